@@ -1,0 +1,690 @@
+using System.Numerics;
+
+namespace Steelshift.Engine;
+
+public sealed class RuntimeOptions
+{
+    public ISceneFactory? Scenes { get; init; }
+    public BuildList? Build { get; init; }
+    /// <summary>Count every logged exception as a failure (tests, headless runs).</summary>
+    public bool Headless { get; init; } = true;
+}
+
+/// <summary>
+/// The running game: clocks, the current and persistent scenes, the per-moment registries and the
+/// frame loop. Frame order: input → physics steps (callbacks, simulate, contacts) → updates →
+/// routines → due calls → navigation/animation → late updates → effects → destroys and scene
+/// switch → render → GUI → end-of-frame routines.
+/// </summary>
+public sealed class Runtime
+{
+    public static Runtime? Current { get; private set; }
+
+    public Clock Clock { get; } = new();
+    public RoutineRunner Routines { get; }
+    public Scheduler Scheduler { get; }
+    public Scene ActiveScene { get; private set; }
+    public Scene PersistentScene { get; } = new("(kept across loads)", -1, true);
+    public BuildList Build { get; }
+    public bool Headless { get; }
+    public bool QuitRequested { get; private set; }
+
+    readonly ISceneFactory? _factory;
+    readonly List<EngineSystem> _systems = new();
+
+    // Per-moment registries of live components (only classes that override the moment).
+    internal const int PhaseUpdate = 0, PhasePhysics = 1, PhaseLate = 2, PhaseGui = 3;
+    readonly PhaseList[] _phases = { new(PhaseUpdate), new(PhasePhysics), new(PhaseLate), new(PhaseGui) };
+    readonly List<Component> _startQueue = new();
+    readonly List<EngineObject> _destroyQueue = new();
+    string? _pendingScene;
+    SceneLoadOperation? _pendingOp;
+    readonly List<SceneLoadOperation> _loading = new();
+    bool _inPhase;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        _factory = options.Scenes;
+        Build = options.Build ?? new BuildList(Array.Empty<string>());
+        Headless = options.Headless;
+        Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(this);
+        ActiveScene = new Scene("(empty)", -1);
+        Current = this;
+        Log.FrameSource = () => Clock.frameCount;
+    }
+
+    /// <summary>Makes this runtime the current one (tests that juggle several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void AddSystem(EngineSystem system)
+    {
+        system.Runtime = this;
+        _systems.Add(system);
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>Hook for the input layer's per-frame sample (the layer lives beside the core).</summary>
+    public Action<float>? InputSample { get; set; }
+    /// <summary>Hook at the end of each frame (the store's flush).</summary>
+    public Action? EndOfFrame { get; set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        Current = this;
+        var clock = Clock;
+        clock.BeginFrame(realDeltaSeconds);
+
+        InputSample?.Invoke(clock.unscaledDeltaTime);
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.FrameStart());
+        AdvanceLoads();
+
+        // Physics steps on game time; none at time scale 0.
+        int steps = 0;
+        float step = clock.physicsStep;
+        while (clock.physicsTime + step <= clock.gameTime + 1e-7 && steps < Clock.MaxPhysicsStepsPerFrame)
+        {
+            clock.physicsTime += step;
+            clock.inPhysicsStep = true;
+            RunPendingStarts();
+            Dispatch(PhasePhysics);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                var sys = _systems[i];
+                try { sys.PhysicsStep(step); }
+                catch (Exception ex) { Log.Exception(ex, sys.GetType().Name + " (physics step)"); }
+            }
+            Routines.ResumePhysics();
+            clock.inPhysicsStep = false;
+            steps++;
+            step = clock.physicsStep;
+        }
+        // A long stall drops the backlog instead of spiralling.
+        if (steps == Clock.MaxPhysicsStepsPerFrame && clock.physicsTime + step <= clock.gameTime)
+            clock.physicsTime = clock.gameTime - (clock.gameTime - clock.physicsTime) % step;
+
+        RunPendingStarts();
+        Dispatch(PhaseUpdate);
+        Routines.ResumeFrame();
+        Scheduler.RunDue();
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterScheduledCalls());
+        Dispatch(PhaseLate);
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterLateUpdate());
+
+        ProcessDestroys();
+        ProcessSceneSwitch();
+        EndOfFrame?.Invoke();
+
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.Render());
+        Dispatch(PhaseGui);
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterGui());
+        Routines.ResumeEndOfFrame();
+        ProcessDestroys();
+
+        for (int i = 0; i < _phases.Length; i++) _phases[i].Compact();
+        clock.frameCount++;
+    }
+
+    static void SafeSystem(EngineSystem s, Action<EngineSystem> call)
+    {
+        try { call(s); }
+        catch (Exception ex) { Log.Exception(ex, s.GetType().Name); }
+    }
+
+    void Dispatch(int phase)
+    {
+        var list = _phases[phase];
+        // Components that go live during this pass are appended past n and wait for the next one.
+        int n = list.Count;
+        int i = 0;
+        _inPhase = true;
+        while (i < n)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case PhaseUpdate:
+                        for (; i < n; i++) list.Items[i]?.OnUpdate();
+                        break;
+                    case PhasePhysics:
+                        for (; i < n; i++) list.Items[i]?.OnPhysicsStep();
+                        break;
+                    case PhaseLate:
+                        for (; i < n; i++) list.Items[i]?.OnLateUpdate();
+                        break;
+                    default:
+                        for (; i < n; i++) list.Items[i]?.OnGui();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                LogFault(list.Items[i], ex, phase switch { PhaseUpdate => "update", PhasePhysics => "physics step", PhaseLate => "late update", _ => "GUI" });
+                i++;
+            }
+        }
+        _inPhase = false;
+    }
+
+    internal static void LogFault(Component? c, Exception ex, string moment)
+    {
+        string where = c == null ? "(unknown)" : c.GetType().Name + " on " + SafePath(c);
+        Log.Exception(ex, where + " (" + moment + ")");
+    }
+
+    static string SafePath(Component c)
+    {
+        try { return c.GameObject.Path; } catch { return "(detached)"; }
+    }
+
+    void RunPendingStarts()
+    {
+        // Starts may activate or copy objects, whose own starts then run in this same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.startQueued = false;
+            if (c.started || c.destroyed || !c.live) continue;
+            c.started = true;
+            try { c.OnStart(); }
+            catch (Exception ex) { LogFault(c, ex, "start"); }
+        }
+        _startQueue.Clear();
+    }
+
+    // ---- life of components --------------------------------------------------------------
+
+    [ThreadStatic] static Stack<List<GameObject>>? _listPool;
+
+    static List<GameObject> RentList()
+    {
+        _listPool ??= new Stack<List<GameObject>>();
+        return _listPool.Count > 0 ? _listPool.Pop() : new List<GameObject>(16);
+    }
+
+    static void ReturnList(List<GameObject> l)
+    {
+        l.Clear();
+        _listPool!.Push(l);
+    }
+
+    /// <summary>The object has become active in the hierarchy: create and enable its subtree.</summary>
+    internal static void ActivateTree(GameObject root)
+    {
+        var list = RentList();
+        CollectActivating(root, list);
+        foreach (var go in list) go.activeInHierarchy = true;
+        foreach (var go in list)
+        {
+            // Callbacks earlier in this pass may have switched this object off again.
+            if (!go.activeInHierarchy || go.destroyed) continue;
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!go.activeInHierarchy) break;
+                var c = comps[i];
+                if (c.destroyed) continue;
+                BringComponentToLife(c);
+            }
+        }
+        ReturnList(list);
+    }
+
+    static void CollectActivating(GameObject go, List<GameObject> into)
+    {
+        if (!go.activeSelf || go.activeInHierarchy || go.destroyed) return;
+        into.Add(go);
+        var ch = go.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectActivating(ch[i].GameObject, into);
+    }
+
+    internal static void BringComponentToLife(Component c)
+    {
+        if (!c.created)
+        {
+            c.created = true;
+            if ((c.Overrides & Moments.Create) != 0)
+            {
+                try { c.OnCreate(); }
+                catch (Exception ex) { LogFault(c, ex, "create"); }
+            }
+        }
+        if (c.enabled && !c.destroyed && c.GameObject.activeInHierarchy) GoLive(c);
+    }
+
+    internal static void GoLive(Component c)
+    {
+        if (c.live || c.destroyed) return;
+        c.live = true;
+        var rt = Current;
+        if (rt != null)
+        {
+            var o = c.Overrides;
+            if ((o & Moments.Update) != 0) rt._phases[PhaseUpdate].Add(c);
+            if ((o & Moments.PhysicsStep) != 0) rt._phases[PhasePhysics].Add(c);
+            if ((o & Moments.LateUpdate) != 0) rt._phases[PhaseLate].Add(c);
+            if ((o & Moments.Gui) != 0) rt._phases[PhaseGui].Add(c);
+            if (!c.started && !c.startQueued)
+            {
+                c.startQueued = true;
+                rt._startQueue.Add(c);
+            }
+        }
+        if ((c.Overrides & Moments.Enable) != 0)
+        {
+            try { c.OnEnable(); }
+            catch (Exception ex) { LogFault(c, ex, "enable"); }
+        }
+    }
+
+    internal static void GoDormant(Component c)
+    {
+        if (!c.live) return;
+        c.live = false;
+        var rt = Current;
+        if (rt != null)
+            for (int p = 0; p < rt._phases.Length; p++) rt._phases[p].Remove(c);
+        if ((c.Overrides & Moments.Disable) != 0)
+        {
+            try { c.OnDisable(); }
+            catch (Exception ex) { LogFault(c, ex, "disable"); }
+        }
+    }
+
+    /// <summary>The object has stopped being active in the hierarchy: disable its subtree and stop its routines.</summary>
+    internal static void DeactivateTree(GameObject root)
+    {
+        var list = RentList();
+        CollectDeactivating(root, list);
+        foreach (var go in list) go.activeInHierarchy = false;
+        var rt = Current;
+        foreach (var go in list)
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++) GoDormant(comps[i]);
+            rt?.Routines.StopAllOnObject(go);
+        }
+        ReturnList(list);
+    }
+
+    static void CollectDeactivating(GameObject go, List<GameObject> into)
+    {
+        if (!go.activeInHierarchy) return;
+        into.Add(go);
+        var ch = go.Transform.children;
+        for (int i = 0; i < ch.Count; i++) CollectDeactivating(ch[i].GameObject, into);
+    }
+
+    // ---- scenes and roots ----------------------------------------------------------------
+
+    /// <summary>An object made in code joins the running scene as an active root.</summary>
+    internal void AdoptNewRoot(GameObject go)
+    {
+        go.scene = ActiveScene;
+        ActiveScene.AddRoot(go);
+        if (go.activeSelf) go.activeInHierarchy = true;
+    }
+
+    internal static void AdoptScene(GameObject go, Scene? scene)
+    {
+        if (go.scene == scene) return;
+        go.scene = scene;
+        var ch = go.Transform.children;
+        for (int i = 0; i < ch.Count; i++) AdoptScene(ch[i].GameObject, scene);
+    }
+
+    /// <summary>Puts a built tree into the running scene, as a root or under a parent, without activating it.</summary>
+    internal void Place(GameObject root, Transform? parent)
+    {
+        if (parent != null && !parent.destroyed)
+        {
+            parent.AddChildRaw(root.Transform);
+            AdoptScene(root, parent.GameObject.scene);
+        }
+        else
+        {
+            AdoptScene(root, ActiveScene);
+            ActiveScene.AddRoot(root);
+        }
+    }
+
+    /// <summary>Activates a placed tree if it and its parent chain are active.</summary>
+    internal void ActivatePlaced(GameObject root)
+    {
+        if (root.scene == null || !root.activeSelf || root.activeInHierarchy) return;
+        var p = root.Transform.Parent;
+        if (p != null && !p.GameObject.activeInHierarchy) return;
+        ActivateTree(root);
+    }
+
+    internal void MakePersistent(GameObject root)
+    {
+        if (root.isPersistent) return;
+        root.scene?.RemoveRoot(root);
+        SetPersistentFlag(root);
+        AdoptScene(root, PersistentScene);
+        PersistentScene.AddRoot(root);
+    }
+
+    static void SetPersistentFlag(GameObject go)
+    {
+        go.isPersistent = true;
+        foreach (var c in go.Transform.children) SetPersistentFlag(c.GameObject);
+    }
+
+    // ---- destroying ----------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject target)
+    {
+        if (target.destroyQueued || target.destroyed) return;
+        target.destroyQueued = true;
+        _destroyQueue.Add(target);
+    }
+
+    internal void ScheduleDestroy(EngineObject target, float delay) => Scheduler.ScheduleDestroy(target, delay);
+
+    void ProcessDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var t = _destroyQueue[i];
+            if (!t.destroyed) t.DestroyNow();
+        }
+        _destroyQueue.Clear();
+    }
+
+    internal static void DestroyObjectTree(GameObject go)
+    {
+        var rt = Current;
+        // Leave the hierarchy first so searches and layouts stop seeing it.
+        var parent = go.Transform.Parent;
+        if (parent != null) parent.RemoveChildRaw(go.Transform);
+        else go.scene?.RemoveRoot(go);
+        DestroyRecursive(go, rt);
+    }
+
+    static void DestroyRecursive(GameObject go, Runtime? rt)
+    {
+        if (go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) GoDormant(comps[i]);
+        go.activeInHierarchy = false;
+        rt?.Routines.StopAllOnObject(go);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c.created && (c.Overrides & Moments.Destroy) != 0)
+            {
+                try { c.OnDestroy(); }
+                catch (Exception ex) { LogFault(c, ex, "destroy"); }
+            }
+            rt?.Scheduler.CancelAllFor(c);
+            c.destroyed = true;
+        }
+        var ch = go.Transform.children;
+        for (int i = 0; i < ch.Count; i++) DestroyRecursive(ch[i].GameObject, rt);
+        go.destroyed = true;
+    }
+
+    internal static void DestroyComponent(Component c)
+    {
+        if (c is Transform)
+        {
+            Log.Error("A transform cannot be destroyed on its own; destroy its object instead");
+            return;
+        }
+        var rt = Current;
+        GoDormant(c);
+        if (c is Behaviour b) rt?.Routines.StopAll(b);
+        if (c.created && (c.Overrides & Moments.Destroy) != 0)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception ex) { LogFault(c, ex, "destroy"); }
+        }
+        rt?.Scheduler.CancelAllFor(c);
+        c.destroyed = true;
+        try { c.GameObject.components.Remove(c); } catch (InvalidOperationException) { }
+    }
+
+    // ---- scene loading -------------------------------------------------------------------
+
+    internal bool RequestLoad(string name, SceneLoadOperation? op)
+    {
+        if (!Build.Contains(name) || _factory == null || !_factory.HasScene(name))
+        {
+            Log.Error("Scene \"" + name + "\" is not in the build list; nothing loaded");
+            return false;
+        }
+        if (op == null)
+        {
+            _pendingScene = name;
+            _pendingOp = null;
+        }
+        else _loading.Add(op);
+        return true;
+    }
+
+    void AdvanceLoads()
+    {
+        for (int i = 0; i < _loading.Count; i++)
+        {
+            var op = _loading[i];
+            // Content loads fast; progress is spread over a few frames so bars have something to show.
+            op.framesLoading++;
+            op.progress = MathF.Min(0.9f, op.framesLoading * 0.3f);
+            if (op.progress >= 0.9f && op.AllowActivation && _pendingScene == null)
+            {
+                _pendingScene = op.SceneName;
+                _pendingOp = op;
+                _loading.RemoveAt(i);
+                i--;
+            }
+        }
+    }
+
+    /// <summary>Loads a scene right now (host start-up and tests); in a frame use <see cref="Scenes.Load(string)"/>.</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (_factory == null || !_factory.HasScene(name))
+            throw new ArgumentException("unknown scene \"" + name + "\"");
+        SwitchTo(name, throwOnError: true);
+    }
+
+    void ProcessSceneSwitch()
+    {
+        if (_pendingScene == null) return;
+        var name = _pendingScene;
+        var op = _pendingOp;
+        _pendingScene = null;
+        _pendingOp = null;
+        SwitchTo(name);
+        if (op != null)
+        {
+            op.progress = 1f;
+            op.isDone = true;
+        }
+    }
+
+    void SwitchTo(string name, bool throwOnError = false)
+    {
+        // Build the new scene first: a broken file must leave the running scene as it was.
+        var scene = new Scene(name, Build.IndexOf(name));
+        try
+        {
+            using (ObjectCopier.TemplateScope())
+                _factory!.BuildScene(name, scene);
+        }
+        catch (ContentException ex)
+        {
+            if (throwOnError) throw;
+            Log.Error("Scene \"" + name + "\" could not be loaded: " + ex.Message);
+            return;
+        }
+
+        var old = ActiveScene;
+        foreach (var s in _systems) s.SceneUnloading(old);
+        var roots = old.roots.ToArray();
+        foreach (var r in roots) if (!r.destroyed) DestroyObjectTree(r);
+        ProcessDestroys();
+
+        ActiveScene = scene;
+        foreach (var r in scene.roots) AdoptScene(r, scene);
+        foreach (var s in _systems) s.SceneLoaded(scene);
+        var newRoots = scene.roots.ToArray();
+        foreach (var r in newRoots)
+            if (!r.destroyed && r.activeSelf && !r.activeInHierarchy) ActivateTree(r);
+    }
+
+    // ---- searches ------------------------------------------------------------------------
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var r in ActiveScene.roots) { var f = FindName(r, name); if (f != null) return f; }
+        foreach (var r in PersistentScene.roots) { var f = FindName(r, name); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindName(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.children) { var f = FindName(c.GameObject, name); if (f != null) return f; }
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var r in ActiveScene.roots) { var f = FindTag(r, tag); if (f != null) return f; }
+        foreach (var r in PersistentScene.roots) { var f = FindTag(r, tag); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindTag(GameObject go, string tag)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.CompareTag(tag)) return go;
+        foreach (var c in go.Transform.children) { var f = FindTag(c.GameObject, tag); if (f != null) return f; }
+        return null;
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var r in ActiveScene.roots) { var f = FindFirstIn<T>(r, includeInactive); if (f != null) return f; }
+        foreach (var r in PersistentScene.roots) { var f = FindFirstIn<T>(r, includeInactive); if (f != null) return f; }
+        return null;
+    }
+
+    static T? FindFirstIn<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeInHierarchy) return null;
+        foreach (var c in go.components) if (c is T t && !c.destroyed) return t;
+        foreach (var ch in go.Transform.children) { var f = FindFirstIn<T>(ch.GameObject, includeInactive); if (f != null) return f; }
+        return null;
+    }
+
+    internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var r in ActiveScene.roots) FindAllIn(r, results, includeInactive);
+        foreach (var r in PersistentScene.roots) FindAllIn(r, results, includeInactive);
+    }
+
+    static void FindAllIn<T>(GameObject go, List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeInHierarchy) return;
+        foreach (var c in go.components) if (c is T t && !c.destroyed) results.Add(t);
+        foreach (var ch in go.Transform.children) FindAllIn(ch.GameObject, results, includeInactive);
+    }
+
+    /// <summary>Every root of the running scene, then the kept ones.</summary>
+    public IEnumerable<GameObject> AllRoots()
+    {
+        foreach (var r in ActiveScene.roots) yield return r;
+        foreach (var r in PersistentScene.roots) yield return r;
+    }
+
+    /// <summary>Live components per moment, for diagnostics and benchmarks.</summary>
+    public int RegisteredCount(Moments moment) => moment switch
+    {
+        Moments.Update => _phases[PhaseUpdate].LiveCount,
+        Moments.PhysicsStep => _phases[PhasePhysics].LiveCount,
+        Moments.LateUpdate => _phases[PhaseLate].LiveCount,
+        Moments.Gui => _phases[PhaseGui].LiveCount,
+        _ => 0,
+    };
+
+    /// <summary>Ends the runtime: destroys every object (running their events) and stops systems.</summary>
+    public void Shutdown()
+    {
+        foreach (var r in ActiveScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
+        foreach (var r in PersistentScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
+        foreach (var s in _systems)
+        {
+            try { s.Shutdown(); } catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (shutdown)"); }
+        }
+        Routines.Clear();
+        Scheduler.Clear();
+        if (Current == this) Current = null;
+    }
+}
+
+/// <summary>An ordered list of live components with holes filled at the end of the frame.</summary>
+sealed class PhaseList
+{
+    readonly int _phase;
+    Component?[] _items = new Component?[64];
+    int _count, _holes;
+
+    public PhaseList(int phase) { _phase = phase; }
+    public Component?[] Items => _items;
+    public int Count => _count;
+    public int LiveCount => _count - _holes;
+
+    public void Add(Component c)
+    {
+        if (c.phaseSlots[_phase] >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        c.phaseSlots[_phase] = _count;
+        _items[_count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        int i = c.phaseSlots[_phase];
+        if (i < 0) return;
+        _items[i] = null;
+        c.phaseSlots[_phase] = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            _items[w] = c;
+            c.phaseSlots[_phase] = w;
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

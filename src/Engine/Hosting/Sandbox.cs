@@ -1,0 +1,75 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Steelshift.Engine.Sandbox;
+
+// Small behaviours the engine's own sandbox scene uses to prove the content path end to end:
+// lifecycle moments, a scheduled call, a routine and template copies. Not game content.
+
+/// <summary>Turns its object about the vertical axis.</summary>
+public sealed class SandboxSpinner : Behaviour
+{
+    /// <summary>Degrees per second.</summary>
+    public float degreesPerSecond = 90f;
+
+    protected internal override void OnUpdate()
+    {
+        Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0), Space.World);
+    }
+}
+
+/// <summary>Logs each lifecycle moment once, so a run's order can be read back.</summary>
+public sealed class SandboxLifecycleProbe : Behaviour
+{
+    /// <summary>Label used in the log lines.</summary>
+    public string label = "probe";
+    [RuntimeOnly] public int updates;
+    [RuntimeOnly] public int physicsSteps;
+
+    protected internal override void OnCreate() => Log.Info(label + ": create");
+    protected internal override void OnEnable() => Log.Info(label + ": enable");
+    protected internal override void OnStart() => Log.Info(label + ": start");
+    protected internal override void OnUpdate() { if (updates++ == 0) Log.Info(label + ": first update"); }
+    protected internal override void OnPhysicsStep() { if (physicsSteps++ == 0) Log.Info(label + ": first physics step"); }
+    protected internal override void OnDisable() => Log.Info(label + ": disable");
+    protected internal override void OnDestroy() => Log.Info(label + ": destroy");
+}
+
+/// <summary>Copies a template on a timer with a routine, and removes each copy after a while.</summary>
+public sealed class SandboxSpawner : Behaviour
+{
+    /// <summary>What to copy.</summary>
+    public GameObject? template;
+    /// <summary>Seconds between copies.</summary>
+    public float interval = 0.5f;
+    /// <summary>Seconds each copy lives.</summary>
+    public float lifetime = 1.5f;
+    /// <summary>Copies made before stopping (0 = no limit).</summary>
+    public int limit = 10;
+    [RuntimeOnly] public int spawned;
+
+    protected internal override void OnStart()
+    {
+        StartRoutine(SpawnLoop(), "SpawnLoop");
+        ScheduleCall(nameof(Announce), 1f);
+    }
+
+    IEnumerator SpawnLoop()
+    {
+        var wait = new WaitSeconds(interval);
+        while (limit == 0 || spawned < limit)
+        {
+            if (template != null)
+            {
+                var offset = new Vector3(spawned % 5 - 2, 0, spawned / 5);
+                var copy = Instantiate(template, Transform.Position + offset, Quaternion.Identity);
+                copy.Name = template.Name + spawned;
+                Destroy(copy, lifetime);
+            }
+            spawned++;
+            yield return wait;
+        }
+    }
+
+    void Announce() => Log.Info("sandbox spawner: " + spawned + " copies after 1 s");
+}

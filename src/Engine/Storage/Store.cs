@@ -1,0 +1,74 @@
+namespace Steelshift.Engine;
+
+/// <summary>
+/// The store game code reads and writes progress through. Until the host opens the player's
+/// file it is an in-memory store, so reads and writes always work.
+/// </summary>
+public static class Store
+{
+    public const string FileName = "store.json";
+    public const string EnvironmentVariable = "STEELSHIFT_STORE";
+    public const string CommandLineOption = "--store";
+
+    static PersistentStore _current = PersistentStore.CreateInMemory();
+
+    public static PersistentStore Current => _current;
+
+    /// <summary>Saves the current store if needed, then opens and loads the file at <paramref name="path"/>.</summary>
+    public static void Open(string path)
+    {
+        _current.FlushIfDirty();
+        _current = new PersistentStore(path);
+    }
+
+    /// <summary>Saves the current store if needed, then switches to an empty store that never touches the disk.</summary>
+    public static void UseInMemory()
+    {
+        _current.FlushIfDirty();
+        _current = PersistentStore.CreateInMemory();
+    }
+
+    /// <summary>
+    /// Called by the runtime at the end of every frame; a no-op unless something changed. A failed
+    /// save is logged and retried next time (<see cref="PersistentStore.IsDirty"/> stays true).
+    /// </summary>
+    public static void FlushIfDirty() => _current.FlushIfDirty();
+
+    /// <summary>Called at exit and on quit.</summary>
+    public static void Flush() => _current.Flush();
+
+    public static int GetInt(string key) => _current.GetInt(key);
+    public static void SetInt(string key, int value) => _current.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0) => _current.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => _current.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => _current.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => _current.SetString(key, value);
+    public static bool HasKey(string key) => _current.HasKey(key);
+    public static void DeleteKey(string key) => _current.DeleteKey(key);
+    public static void DeleteAll() => _current.DeleteAll();
+
+    /// <summary>
+    /// Where the store lives: the path given on the command line, else the
+    /// <see cref="EnvironmentVariable"/> variable, else store.json in the user's data folder.
+    /// </summary>
+    public static string ResolveDefaultPath(string? commandLinePath)
+    {
+        if (!string.IsNullOrWhiteSpace(commandLinePath)) return commandLinePath;
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment;
+        return Path.Combine(UserFolders.DataFolder, FileName);
+    }
+
+    /// <summary>The value of <c>--store PATH</c> or <c>--store=PATH</c> in the host's arguments, or null.</summary>
+    public static string? FindCommandLinePath(IReadOnlyList<string> args)
+    {
+        string? found = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == CommandLineOption && i + 1 < args.Count) found = args[++i];
+            else if (a.StartsWith(CommandLineOption + "=", StringComparison.Ordinal)) found = a[(CommandLineOption.Length + 1)..];
+        }
+        return found; // the last one wins, as with most options
+    }
+}

@@ -1,0 +1,106 @@
+using Steelshift.Engine.Testing;
+using Steelshift.Engine.Tests.Core;
+
+namespace Steelshift.Engine.Tests.Content;
+
+public class ContentTests
+{
+    static string BrokenRoot => Path.Combine(AppContext.BaseDirectory, "Fixtures", "broken");
+
+    [Theory]
+    // scene, text every error line must contain (file:line, object, component, field, what)
+    [InlineData("UnknownField", "scenes/UnknownField.scene.json:4: object \"Holder\" component Counter field \"tick\" — unknown field")]
+    [InlineData("BadReference", "scenes/BadReference.scene.json:4: object \"A\" component Counter field \"buddy\" — unresolved reference: no object with id \"nobody\"")]
+    [InlineData("WrongType", "scenes/WrongType.scene.json:3: object \"A\" field \"position\" — expected 3 numbers, found 2")]
+    [InlineData("WrongType", "scenes/WrongType.scene.json:4: object \"A\" component Counter field \"ticks\" — expected a whole number, found \"many\"")]
+    [InlineData("MissingTemplate", "scenes/MissingTemplate.scene.json:3: object \"Spawner\" component Counter field \"inner\" — missing or broken template \"NoSuchThing\"")]
+    [InlineData("MissingTemplate", "scenes/MissingTemplate.scene.json:4: object \"AlsoMissing\" field \"template\" — cannot use template \"AlsoMissing\"")]
+    [InlineData("UnknownType", "scenes/UnknownType.scene.json:2: object \"A\" component NoSuchComponent field \"type\" — unknown type \"NoSuchComponent\"")]
+    public void Broken_files_report_located_errors_and_load_nothing(string scene, string expected)
+    {
+        var lib = new ContentLibrary(BrokenRoot);
+        var ex = Assert.Throws<ContentException>(() => lib.LoadSceneObjects(scene));
+        Assert.Contains(ex.Errors, e => e.ToString().StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Checking_reports_every_error_of_every_file()
+    {
+        var lib = new ContentLibrary(BrokenRoot);
+        var errors = lib.CheckAll();
+        Assert.Equal(new[] { "BadReference", "MissingTemplate", "UnknownField", "UnknownType", "WrongType" },
+            errors.Select(e => Path.GetFileName(e.File).Split('.')[0]).Distinct().OrderBy(x => x));
+        Assert.Equal(2, errors.Count(e => e.File.Contains("WrongType")));
+    }
+
+    [Fact]
+    public void The_shipped_content_checks_clean()
+    {
+        var lib = new ContentLibrary(ContentLibrary.FindRoot());
+        Assert.Empty(lib.CheckAll());
+    }
+
+    [Fact]
+    public void A_broken_scene_requested_at_run_time_leaves_the_running_scene_alone()
+    {
+        using var s = new Scenario("Sandbox");
+        var before = s.Find("Spinner");
+        var lib = new ContentLibrary(BrokenRoot);
+        Assert.Throws<ContentException>(() => lib.LoadSceneObjects("WrongType"));
+        Scenes.Load("NotInBuild");
+        s.Step();
+        Assert.True(before);
+        Assert.Contains(Log.Lines, l => l.Contains("\"NotInBuild\" is not in the build list"));
+    }
+
+    [Fact]
+    public void Values_bind_by_their_field_types()
+    {
+        var text = """
+        { "objects": [ { "id": "a", "name": "A", "rotation": [0, 90, 0], "layer": "Player", "tag": "Enemy", "active": false,
+            "components": [ { "type": "Kinds", "i": -3, "f": 1.5, "b": true, "s": "x", "e": "Beta", "v": {"x": 1, "y": 2, "z": 3},
+               "c": "#ff000080", "m": ["Player", "Enemy"], "curve": [[0, 0], [1, 2]], "list": [1, 2], "arr": [0.5],
+               "rec": { "n": 4, "name": "r" }, "recs": [ { "n": 1 } ], "self": {"ref": "a"}, "mine": {"ref": "a"},
+               "calls": [ { "target": {"ref": "a"}, "method": "Hit", "arg": 2 } ] } ] } ] }
+        """;
+        var dir = Directory.CreateTempSubdirectory("steelshift-bind");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+        File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"K\"]}");
+        File.WriteAllText(Path.Combine(dir.FullName, "project.json"), "{\"layers\":{\"8\":\"Player\",\"9\":\"Enemy\"}}");
+        File.WriteAllText(Path.Combine(dir.FullName, "scenes", "K.scene.json"), text);
+        var lib = new ContentLibrary(dir.FullName);
+        var go = lib.LoadSceneObjects("K")[0];
+        var k = go.GetComponent<Kinds>()!;
+        Assert.Equal((-3, 1.5f, true, "x", KindsEnum.Beta), (k.i, k.f, k.b, k.s, k.e));
+        Assert.Equal(new Vector3(1, 2, 3), k.v);
+        Assert.Equal(0.5f, k.c.A, 2);
+        Assert.Equal((1 << 8) | (1 << 9), k.m.Value);
+        Assert.Equal(1f, k.curve.Evaluate(0.5f), 3);
+        Assert.Equal(new List<int> { 1, 2 }, k.list);
+        Assert.Equal(new[] { 0.5f }, k.arr);
+        Assert.Equal((4, "r"), (k.rec!.n, k.rec.name));
+        Assert.Single(k.recs);
+        Assert.Same(go, k.self);
+        Assert.Same(k, k.mine);
+        Assert.Equal((8, "Enemy", false), (go.Layer, go.Tag, go.ActiveSelf));
+        Assert.Equal(90f, go.Transform.LocalEulerAngles.Y, 3);
+        k.calls.Invoke();
+        Assert.Equal(2, k.hits);
+        dir.Delete(true);
+    }
+}
+
+public enum KindsEnum { Alpha, Beta }
+
+public sealed class KindsRecord { public int n; public string name = ""; }
+
+public sealed class Kinds : Behaviour
+{
+    public int i; public float f; public bool b; public string s = ""; public KindsEnum e;
+    public Vector3 v; public Color c; public LayerMask m; public Curve curve = new();
+    public List<int> list = new(); public float[] arr = Array.Empty<float>();
+    public KindsRecord? rec; public List<KindsRecord> recs = new();
+    public GameObject? self; public Kinds? mine; public CallList calls = new();
+    public int hits;
+    public void Hit(int n) => hits += n;
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Steelshift.Engine.Testing;
+
+/// <summary>
+/// A test's view of one headless game: load a scene, press named controls, step frames with a
+/// fixed frame time, then look at objects and the log. Each scenario starts from a fresh runtime,
+/// an in-memory store, a seeded random generator and an empty log.
+/// </summary>
+public sealed class Scenario : IDisposable
+{
+    public GameHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    /// <summary>Frame time used by <see cref="Step"/>; 1/60 s unless changed.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public Scenario(string? scene = null, ulong seed = 1, string? storePath = null, List<Func<EngineSystem>>? systems = null)
+    {
+        Log.EchoToConsole = false;
+        Log.Clear();
+        Application.OpenedLinks.Clear();
+        Application.LinkOpener = _ => { };
+        Host = new GameHost(new HostOptions { Seed = seed, StorePath = storePath, ExtraSystems = systems ?? new() });
+        Time.TimeScale = 1f;
+        Time.PhysicsStep = 0.02f;
+        if (scene != null) Host.LoadScene(scene);
+    }
+
+    /// <summary>A scenario with no scene: build objects in code.</summary>
+    public static Scenario Empty(ulong seed = 1) => new(null, seed);
+
+    public void Load(string scene) => Host.LoadScene(scene);
+
+    // ---- time ----------------------------------------------------------------------------
+
+    public Scenario Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Frame(FrameTime);
+        return this;
+    }
+
+    /// <summary>Runs frames until at least this much real time has passed.</summary>
+    public Scenario StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        return Step(Math.Max(frames, 0));
+    }
+
+    public Scenario StepWith(float frameTime, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Host.Frame(frameTime);
+        return this;
+    }
+
+    // ---- input ---------------------------------------------------------------------------
+
+    public Scenario Press(string name) { Host.Input.Inject.Press(name); return this; }
+    public Scenario Release(string name) { Host.Input.Inject.Release(name); return this; }
+    /// <summary>Down for one frame, then up.</summary>
+    public Scenario Tap(string name) { Host.Input.Inject.Tap(name); return Step(); }
+    public Scenario Axis(string name, float value) { Host.Input.Inject.SetAxis(name, value); return this; }
+    public Scenario ClearAxis(string name) { Host.Input.Inject.ClearAxis(name); return this; }
+    public RawInputState Raw => Host.RawInput;
+
+    // ---- looking -------------------------------------------------------------------------
+
+    /// <summary>An object by path from a root ("Root/Child"), active or not; fails the test when missing.</summary>
+    public GameObject Find(string path)
+    {
+        var go = TryFind(path);
+        if (go == null) throw new InvalidOperationException("no object at \"" + path + "\"");
+        return go;
+    }
+
+    public GameObject? TryFind(string path)
+    {
+        var parts = path.Split('/', 2);
+        foreach (var root in Runtime.AllRoots())
+        {
+            if (root.Name != parts[0]) continue;
+            if (parts.Length == 1) return root;
+            var t = root.Transform.Find(parts[1]);
+            if (t != null) return t.GameObject;
+        }
+        return null;
+    }
+
+    public T Get<T>(string path) where T : class
+        => Find(path).GetComponent<T>() ?? throw new InvalidOperationException("\"" + path + "\" has no " + typeof(T).Name);
+
+    public GameObject Make(string name, Vector3 position = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        return go;
+    }
+
+    // ---- log -----------------------------------------------------------------------------
+
+    public IReadOnlyList<string> LogLines => Log.Lines;
+    public bool Logged(string exactLine) => Log.Contains(exactLine);
+    public int LoggedCount(string exactLine) => Log.Count(exactLine);
+
+    /// <summary>Fails when any exception was logged (callbacks keep the frame going, tests should not).</summary>
+    public void AssertNoExceptions()
+    {
+        if (Log.ExceptionCount == 0) return;
+        var first = Log.Entries.First(e => e.IsException);
+        throw new InvalidOperationException("an exception was logged: " + first.Text);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.EchoToConsole = true;
+    }
+}
