@@ -10,13 +10,13 @@ public static class CoreBench
     sealed class Ticker : Behaviour
     {
         public float acc;
-        protected override void OnUpdate() { acc += 1f; }
+        protected internal override void OnUpdate() { acc += 1f; }
     }
 
     sealed class Stepper : Behaviour
     {
         public float acc;
-        protected override void OnPhysicsStep() { acc += 1f; }
+        protected internal override void OnPhysicsStep() { acc += 1f; }
     }
 
     sealed class Waiter : Behaviour

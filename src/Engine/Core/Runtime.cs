@@ -40,7 +40,6 @@ public sealed class Runtime
     string? _pendingScene;
     SceneLoadOperation? _pendingOp;
     readonly List<SceneLoadOperation> _loading = new();
-    bool _inPhase;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -150,7 +149,6 @@ public sealed class Runtime
         // Components that go live during this pass are appended past n and wait for the next one.
         int n = list.Count;
         int i = 0;
-        _inPhase = true;
         while (i < n)
         {
             try
@@ -177,7 +175,6 @@ public sealed class Runtime
                 i++;
             }
         }
-        _inPhase = false;
     }
 
     internal static void LogFault(Component? c, Exception ex, string moment)
