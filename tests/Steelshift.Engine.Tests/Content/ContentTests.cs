@@ -104,3 +104,53 @@ public sealed class Kinds : Behaviour
     public int hits;
     public void Hit(int n) => hits += n;
 }
+
+public class ContentWriterTests
+{
+    [Fact]
+    public void A_written_scene_loads_back_with_the_same_objects_values_and_references()
+    {
+        using var s = new Scenario("Sandbox");
+        var lib = s.Host.Content;
+        var roots = lib.LoadSceneObjects("Sandbox");
+        var extra = GameObject.CreateDetached("Extra");
+        extra.Tag = "Enemy";
+        var k = extra.AddComponent<Kinds>();
+        k.i = 5; k.v = new Vector3(1, 2, 3); k.self = roots[1]; k.mine = k; k.curve = Curve.Linear(0, 0, 1, 2);
+        k.recs.Add(new KindsRecord { n = 3, name = "x" });
+        k.calls.Calls.Add(new BoundCall { Target = k, Method = "Hit", Argument = CallArgument.Int, IntValue = 4 });
+        roots.Add(extra);
+        var json = ContentWriter.SceneJson(roots, "Round");
+
+        var dir = Directory.CreateTempSubdirectory("steelshift-write");
+        foreach (var f in new[] { "build.json", "project.json" }) File.Copy(Path.Combine(lib.Root, f), Path.Combine(dir.FullName, f));
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+        File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"Round\"]}");
+        File.WriteAllText(Path.Combine(dir.FullName, "scenes", "Round.scene.json"), json);
+        CopyDir(Path.Combine(lib.Root, "templates"), Path.Combine(dir.FullName, "templates"));
+        var again = new ContentLibrary(dir.FullName).LoadSceneObjects("Round");
+
+        Assert.Equal(roots.Select(r => r.Name), again.Select(r => r.Name));
+        var k2 = again[^1].GetComponent<Kinds>()!;
+        Assert.Equal((5, new Vector3(1, 2, 3), "Enemy"), (k2.i, k2.v, again[^1].Tag));
+        Assert.Same(again[1], k2.self);
+        Assert.Same(k2, k2.mine);
+        Assert.Equal(2f, k2.curve.Evaluate(1), 4);
+        Assert.Equal(3, k2.recs[0].n);
+        Assert.Equal(json, ContentWriter.SceneJson(again, "Round")); // stable: writing twice gives the same text
+        k2.calls.Invoke();
+        Assert.Equal(4, k2.hits);
+        dir.Delete(true);
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+    }
+}
