@@ -125,13 +125,14 @@ public sealed class Runtime
 
         ProcessDestroys();
         ProcessSceneSwitch();
-        EndOfFrame?.Invoke();
 
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.Render());
         Dispatch(PhaseGui);
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterGui());
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
+        // Last, so writes made anywhere in the frame (GUI included) are saved with it.
+        EndOfFrame?.Invoke();
 
         for (int i = 0; i < _phases.Length; i++) _phases[i].Compact();
         clock.frameCount++;

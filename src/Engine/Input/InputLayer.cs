@@ -162,12 +162,13 @@ public sealed class InputLayer
         }
 
         var inj = s.Injected;
-        bool keyPositive = Any(_keys, s.PositiveKeys) || Any(_mouse, s.MouseButtons) || (inj != null && inj.IsPressed);
+        bool keyPositive = Any(_keys, s.PositiveKeys) || (inj != null && inj.IsPressed);
+        bool mouseButton = Any(_mouse, s.MouseButtons);
         bool keyNegative = Any(_keys, s.NegativeKeys);
         bool padPositive = Any(_pad, s.PadPositive);
         bool padNegative = Any(_pad, s.PadNegative);
         float stick = s.PadAxis >= 0 ? ApplyDeadZone(_padAxes[s.PadAxis], b.DeadZone) : 0f;
-        bool pressed = keyPositive || keyNegative || padPositive || padNegative || MathF.Abs(stick) >= b.PressThreshold;
+        bool pressed = keyPositive || keyNegative || mouseButton || padPositive || padNegative || MathF.Abs(stick) >= b.PressThreshold;
 
         if (!IsOpen(s, modal))
         {
@@ -198,6 +199,8 @@ public sealed class InputLayer
             MouseAxis.Wheel => _wheel * b.MouseScale,
             _ => 0f,
         };
+        // A held mouse button reads full strength at once (aiming shouldn't ramp up like walking).
+        if (mouseButton) mouse = MaxMagnitude(mouse, 1f);
 
         float smoother = s.Smoother;
         if (b.Sensitivity <= 0) smoother = digital;

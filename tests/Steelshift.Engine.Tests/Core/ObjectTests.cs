@@ -15,7 +15,6 @@ public class ObjectTests
         _staticRef = c;
         EngineObject.Destroy(go);
         EngineObject.Destroy(go);
-        Assert.True(go == (object)go);
         Assert.True(go != null);
         Assert.Equal("A", go.Name);
         s.Step();

@@ -184,6 +184,22 @@ public sealed class InputLayerTests
     }
 
     [Fact]
+    public void AxisWithMouseButtons_ReadsOneWhileHeld_EvenWhenItsKeysAreSmoothed()
+    {
+        var rig = InputRig.FromJson("""{"axes":[{"name":"Aim","positive":["z"],"mouseButtons":[1,2],"sensitivity":3}]}""");
+        rig.Raw.SetMouseButton(2, true);
+        rig.Frame(Dt);
+
+        Assert.Equal(1f, rig.Layer.GetAxis("Aim"));
+        Assert.Equal(1f, rig.Layer.GetAxisRaw("Aim"));
+        Assert.True(rig.Layer.GetButtonDown("Aim"));
+
+        rig.Raw.SetMouseButton(2, false);
+        rig.Frame(Dt);
+        Assert.Equal(0f, rig.Layer.GetAxis("Aim"));
+    }
+
+    [Fact]
     public void KeyAxis_BothDirectionsHeld_ReadsZeroButCountsAsHeld()
     {
         var rig = SmoothedAxis(snap: true);

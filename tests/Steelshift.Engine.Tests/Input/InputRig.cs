@@ -25,10 +25,10 @@ internal sealed class InputRig
     /// Applies a compact input description: "key:d", "mouse:1", "pad:A", "axis:LeftX=0.6",
     /// "delta:10,-5", "wheel:2", "inject:Jump". <paramref name="on"/> false releases it.
     /// </summary>
-    public void Apply(string spec, bool on = true)
+    public void Apply(string input, bool on = true)
     {
-        int colon = spec.IndexOf(':');
-        string kind = spec[..colon], arg = spec[(colon + 1)..];
+        int colon = input.IndexOf(':');
+        string kind = input[..colon], arg = input[(colon + 1)..];
         switch (kind)
         {
             case "key":
@@ -59,7 +59,7 @@ internal sealed class InputRig
                 else Layer.Inject.Release(arg);
                 break;
             default:
-                throw new ArgumentException("unknown input spec " + spec);
+                throw new ArgumentException("unknown input description " + input);
         }
     }
 }
