@@ -17,6 +17,10 @@ public static class TypeRegistry
         lock (Gate)
         {
             if (!Scanned.Add(asm)) return;
+            // Loading alone does not run a module's initializer; the game's assemblies register their
+            // systems there, so run it now.
+            if ((asm.GetName().Name ?? "").StartsWith("Steelshift", StringComparison.Ordinal))
+                System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(asm.ManifestModule.ModuleHandle);
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
@@ -30,6 +34,9 @@ public static class TypeRegistry
             }
         }
     }
+
+    /// <summary>Loads the game's assemblies that sit beside the engine (their module initializers register systems).</summary>
+    public static void LoadGameAssemblies() => EnsureLoaded();
 
     static void EnsureLoaded()
     {

@@ -46,6 +46,7 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
+        TypeRegistry.LoadGameAssemblies();
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot());
         ContentLibrary.Current = Content;
         if (options.StorePath != null) Store.Open(options.StorePath);
