@@ -1,0 +1,79 @@
+using System.Numerics;
+using Steelshift.Engine;
+
+/// <summary>The robot's flight, toggled by the fly control.</summary>
+public class FlyBehaviour : GenericBehaviour
+{
+    public string flyButton = "Fly";
+    /// <summary>Push strength (×100 as an acceleration).</summary>
+    public float flySpeed = 4f;
+    public float sprintFactor = 2f;
+    /// <summary>Upper pitch limit of the camera while flying, degrees.</summary>
+    public float flyMaxVerticalAngle = 60f;
+    [RuntimeOnly] public int flyBool;
+    [RuntimeOnly] public bool fly;
+    [RuntimeOnly] public CapsuleCollider? col;
+
+    protected override void OnStart()
+    {
+        flyBool = Animator.StringToHash("Fly");
+        col = GetComponent<CapsuleCollider>();
+        behaviourManager?.SubscribeBehaviour(this);
+    }
+
+    protected override void OnUpdate()
+    {
+        var m = behaviourManager;
+        if (m == null) return;
+        if (Input.GetButtonDown(flyButton) && !m.IsOverriding() && !m.GetTempLockStatus(m.GetDefaultBehaviour))
+        {
+            fly = !fly;
+            // Flying may start mid-jump: the jump's lock is given up.
+            m.UnlockTempBehaviour(m.GetDefaultBehaviour);
+            var body = m.GetRigidBody;
+            if (body != null) body.UseGravity = !fly;
+            if (fly) m.RegisterBehaviour(behaviourCode);
+            else
+            {
+                if (col != null) col.Direction = 1;
+                m.GetCamScript?.ResetTargetOffsets();
+                m.UnregisterBehaviour(behaviourCode);
+            }
+        }
+        fly = fly && m.IsCurrentBehaviour(behaviourCode);
+        m.GetAnim?.SetBool(flyBool, fly);
+    }
+
+    public override void OnOverride()
+    {
+        if (col != null) col.Direction = 1;
+    }
+
+    public override void LocalFixedUpdate()
+    {
+        var m = behaviourManager;
+        if (m == null) return;
+        m.GetCamScript?.SetMaxVerticalAngle(flyMaxVerticalAngle);
+        var direction = Rotating(m.GetH, m.GetV);
+        var body = m.GetRigidBody;
+        if (body != null)
+            body.AddForce(direction * (flySpeed * 100f * (m.IsSprinting() ? sprintFactor : 1f)), ForceMode.Acceleration);
+    }
+
+    Vector3 Rotating(float horizontal, float vertical)
+    {
+        var m = behaviourManager!;
+        if (m.playerCamera == null) return Vector3.Zero;
+        var forward = m.playerCamera.TransformDirection(Mathx.Forward);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var target = forward * vertical + right * horizontal;
+        var body = m.GetRigidBody;
+        if (m.IsMoving() && target != Vector3.Zero && body != null)
+        {
+            body.MoveRotation(Mathx.Slerp(body.Rotation, Mathx.LookRotation(target), m.turnSmoothing));
+            m.SetLastDirection(target);
+        }
+        if (col != null) col.Direction = MathF.Abs(horizontal) > 0.2f || MathF.Abs(vertical) > 0.2f ? 2 : 1;
+        return target;
+    }
+}

@@ -1,0 +1,138 @@
+using Steelshift.Engine;
+using Steelshift.Platform;
+
+/// <summary>
+/// The one way to hurt or heal the player. Every form carries one; the health itself lives in the
+/// level controller so a transformation neither heals nor hurts. Runs the death sequence.
+/// </summary>
+public class PlayerHealth : Behaviour
+{
+    /// <summary>This form's maximum health; only the bar's denominator.</summary>
+    public float TotalHealth = 100f;
+    /// <summary>Camera rig that takes over at death (inactive until then).</summary>
+    public GameObject? deathCamera;
+    /// <summary>Health bar (fill image).</summary>
+    public UiImage? healthBar;
+    /// <summary>Health as a whole number.</summary>
+    public UiText? healthText;
+    /// <summary>Model parts that shatter at death.</summary>
+    public GameObject[] ExplosiveObjects = System.Array.Empty<GameObject>();
+    /// <summary>Explosion effect template copied at death.</summary>
+    public GameObject? ExplosionEffect;
+    /// <summary>The death explosion has not happened yet.</summary>
+    public bool once = true;
+
+    /// <summary>Raised at death; enemies subscribe to stop firing.</summary>
+    public static event System.Action? PlayerDeath;
+
+    static bool _warnedNoDenominator;
+
+    /// <summary>Drops every subscriber (a new level starts; old soldiers are gone).</summary>
+    public static void ClearDeathSubscribers() => PlayerDeath = null;
+
+    static GameManager? Manager => GameManager.manager;
+
+    float Health
+    {
+        get => Manager != null ? Manager.TotalHealth : 0f;
+        set { if (Manager != null) Manager.TotalHealth = value; }
+    }
+
+    protected override void OnEnable() => ScheduleCall(nameof(SetPlayerHealth), 0.5f);
+
+    public void TakeDamage(float damage)
+    {
+        if (!float.IsFinite(damage))
+        {
+            // One bad number would poison the shared health for the rest of the level.
+            Log.Warning("PlayerHealth ignored non-finite damage " + Mathx.Text(damage));
+            return;
+        }
+        Health = Health - damage;
+        if (healthBar != null) healthBar.FillAmount = Fraction(Health);
+        if (healthText != null) healthText.Text = Mathx.F0(Health);
+        if (Health > 0f) return;
+
+        if (deathCamera != null) deathCamera.SetActive(true);
+        Time.TimeScale = 1f;
+        DelayExplode();
+        RaiseDeath();
+        ScheduleCall("Destroy", 0.5f);
+        Log.Info("PlayerDied");
+        // Once a completion is under way the level is won: no failure event on top.
+        if (Manager == null || !(Manager.completionPending || Manager.isLevelComplete))
+        {
+            if (Manager != null) Manager.levelFailed = true;
+            Analytics.Send(GameData.CurrentLevel, false);
+        }
+    }
+
+    static void RaiseDeath()
+    {
+        var handlers = PlayerDeath;
+        if (handlers == null) return;
+        foreach (System.Action h in handlers.GetInvocationList())
+        {
+            // A subscriber whose component has gone is skipped; one that throws does not stop the rest.
+            if (h.Target is EngineObject eo && eo == null) continue;
+            try { h(); }
+            catch (System.Exception ex) { Log.Exception(ex, "PlayerDeath subscriber"); }
+        }
+    }
+
+    public void AddHealth(float health)
+    {
+        Health = health;
+        if (healthBar != null) healthBar.FillAmount = health;
+        if (healthText != null) healthText.Text = Mathx.F0(Health);
+    }
+
+    public void SetPlayerHealth()
+    {
+        if (healthBar != null) healthBar.FillAmount = Fraction(Health);
+        if (healthText != null) healthText.Text = Mathx.F0(Health);
+    }
+
+    float Fraction(float health)
+    {
+        if (TotalHealth <= 0f)
+        {
+            // A zero maximum would give an infinite or NaN fill; the bar shows empty instead.
+            if (!_warnedNoDenominator) Log.Warning("PlayerHealth.TotalHealth is not above 0; the bar shows empty");
+            _warnedNoDenominator = true;
+            return 0f;
+        }
+        return health / TotalHealth;
+    }
+
+    public void DelayExplode()
+    {
+        if (!once) return;
+        if (ExplosionEffect != null) Instantiate(ExplosionEffect, Transform.Position, System.Numerics.Quaternion.Identity);
+        Explode();
+        once = false;
+    }
+
+    public void Explode()
+    {
+        var shatter = GameObject.FindFirst<MeshShatter>();
+        if (shatter == null)
+        {
+            Log.Warning("No mesh shattering in the scene; nothing shatters");
+            return;
+        }
+        shatter.Shatter(ExplosiveObjects);
+    }
+
+    /// <summary>The end of the death sequence, 0.5 s after death (the game's own, not engine destruction).</summary>
+    public void Destroy()
+    {
+        Time.TimeScale = 1f;
+        if (deathCamera != null) deathCamera.Transform.SetParent(null, true);
+        var menu = MainMenuController.menuController;
+        bool won = Manager != null && (Manager.completionPending || Manager.isLevelComplete);
+        if (menu != null && !won) menu.LevelFailed();
+        if (Manager != null) Manager.isplayerAlive = false;
+        GameObject.SetActive(false);
+    }
+}
