@@ -1,0 +1,135 @@
+using System.Numerics;
+using Steelshift.Engine;
+
+namespace Steelshift.Platform;
+
+/// <summary>
+/// Arcade car: four suspension rays hold it on the road, "Vertical" drives and brakes, "Horizontal"
+/// steers (less at speed), tyres cancel most sideways sliding, and a held boost doubles the drive
+/// while draining a reserve the boost bar shows.
+/// </summary>
+public class CarController : VehicleController
+{
+    /// <summary>Top speed forward and in reverse, units/s.</summary>
+    public float topSpeed = 30f, reverseSpeed = 8f;
+    /// <summary>Drive acceleration at full throttle, units/s².</summary>
+    public float acceleration = 14f;
+    /// <summary>Largest steering angle at rest, degrees; halved at top speed.</summary>
+    public float maxSteerAngle = 30f;
+    /// <summary>Share of the sideways speed cancelled each physics step.</summary>
+    public float grip = 0.8f;
+    /// <summary>Suspension rest length, units; stiffness and damping as accelerations.</summary>
+    public float suspensionLength = 0.4f, stiffness = 60f, damping = 8f;
+    /// <summary>Wheel positions relative to the car (front-left, front-right, rear-left, rear-right).</summary>
+    public Vector3[] wheels = { new(-0.8f, 0.1f, 1.3f), new(0.8f, 0.1f, 1.3f), new(-0.8f, 0.1f, -1.3f), new(0.8f, 0.1f, -1.3f) };
+    /// <summary>Visual wheel objects to spin and steer (optional, same order).</summary>
+    public Transform[] wheelModels = System.Array.Empty<Transform>();
+    /// <summary>Boost reserve 0..100: drains 25/s while boosting, refills 10/s.</summary>
+    public float boostReserve = 100f;
+    public float boostDrain = 25f, boostRefill = 10f;
+    /// <summary>True while the boost runs (the boost look reads it).</summary>
+    public bool isSpeedStarted;
+    /// <summary>The chase camera whose wanted field of view the boost look sets.</summary>
+    public CarCamera? carCamera;
+
+    [RuntimeOnly] public int wheelsOnGround;
+    float _wheelSpin;
+
+    protected override float TopSpeed => topSpeed;
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        float dt = Time.DeltaTime;
+        isSpeedStarted = boostHeld && boostReserve > 0f && throttle > 0.1f;
+        boostReserve = isSpeedStarted
+            ? MathF.Max(0f, boostReserve - boostDrain * dt)
+            : MathF.Min(100f, boostReserve + boostRefill * dt);
+        _wheelSpin += ForwardSpeed * dt / 0.35f * Mathx.Rad2Deg;
+        for (int i = 0; i < wheelModels.Length; i++)
+        {
+            var w = wheelModels[i];
+            if (w == null) continue;
+            float steerDeg = i < 2 ? steer * CurrentSteerAngle() : 0f;
+            w.LocalRotation = Mathx.Euler(_wheelSpin, steerDeg, 0f);
+        }
+    }
+
+    float CurrentSteerAngle() => maxSteerAngle * (1f - 0.5f * Mathx.Clamp01(MathF.Abs(ForwardSpeed) / topSpeed));
+
+    protected override void OnPhysicsStep()
+    {
+        if (body == null || body.IsKinematic) return;
+        var mask = GroundMask;
+        wheelsOnGround = 0;
+        float dt = Time.DeltaTime;
+        var up = Transform.Up;
+        foreach (var w in wheels)
+        {
+            var origin = Transform.TransformPoint(w);
+            if (!Physics.Raycast(origin, -up, out var hit, suspensionLength + 0.3f, mask, TriggerQuery.Ignore)) continue;
+            wheelsOnGround++;
+            float compression = Mathx.Clamp01(1f - (hit.Distance - 0.3f) / suspensionLength);
+            var pointVelocity = body.Velocity + Vector3.Cross(body.AngularVelocity, origin - body.WorldCenterOfMass);
+            float upSpeed = Vector3.Dot(pointVelocity, up);
+            float accel = compression * stiffness - upSpeed * damping;
+            if (accel > 0f) body.AddForceAtPosition(up * (accel * body.Mass * 0.25f), origin, ForceMode.Force);
+        }
+        if (wheelsOnGround == 0) return;
+        float traction = wheelsOnGround / 4f;
+        float fwd = ForwardSpeed;
+        float drive = throttle * acceleration * (isSpeedStarted ? 2f : 1f);
+        float limit = isSpeedStarted ? topSpeed * 1.4f : topSpeed;
+        if (throttle > 0f && fwd > limit) drive = 0f;
+        if (throttle < 0f && fwd < -reverseSpeed) drive = 0f;
+        // Braking against the motion is stronger than driving.
+        if (throttle < 0f && fwd > 0.5f) drive *= 1.8f;
+        if (throttle == 0f) drive = -fwd * 0.6f;
+        body.AddForce(Transform.Forward * (drive * traction), ForceMode.Acceleration);
+        // Steering turns the body in proportion to its forward speed, like a wheelbase would.
+        float yawRate = steer * CurrentSteerAngle() * Mathx.Deg2Rad * Mathx.Clamp(fwd / 6f, -1f, 1f) * 1.6f;
+        var av = body.AngularVelocity;
+        float yaw = Vector3.Dot(av, up);
+        body.AddTorque(up * ((yawRate - yaw) * 0.35f / dt * traction), ForceMode.Acceleration);
+        Grip(grip * traction);
+    }
+}
+
+/// <summary>The car's chase camera: follows behind and above, looking ahead; eases toward the wanted field of view.</summary>
+public class CarCamera : Behaviour
+{
+    /// <summary>The followed car.</summary>
+    public Transform? target;
+    /// <summary>Offset behind and above the car, in its heading frame.</summary>
+    public Vector3 offset = new(0f, 2.6f, -6.5f);
+    /// <summary>Point ahead of the car the camera looks at, in its frame.</summary>
+    public Vector3 lookOffset = new(0f, 1.2f, 2f);
+    /// <summary>Follow rate, per second.</summary>
+    public float follow = 6f;
+    /// <summary>The field of view the car wants (60 normally, 110 while boosting).</summary>
+    public float wantedFieldOfView = 60f;
+    /// <summary>Field-of-view rate, per second.</summary>
+    public float fieldOfViewRate = 3f;
+    Camera? _camera;
+
+    protected override void OnCreate() => _camera = GetComponent<Camera>();
+
+    protected override void OnEnable()
+    {
+        if (target == null) return;
+        var heading = Mathx.Euler(0f, target.EulerAngles.Y, 0f);
+        Transform.Position = target.Position + Vector3.Transform(offset, heading);
+        Transform.LookAt(target.Position + Vector3.Transform(lookOffset, heading));
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (target == null) return;
+        float dt = Time.DeltaTime;
+        var heading = Mathx.Euler(0f, target.EulerAngles.Y, 0f);
+        var wanted = target.Position + Vector3.Transform(offset, heading);
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, Mathx.Clamp01(follow * dt));
+        Transform.LookAt(target.Position + Vector3.Transform(lookOffset, heading));
+        if (_camera != null) _camera.FieldOfView = Mathx.Lerp(_camera.FieldOfView, wantedFieldOfView, Mathx.Clamp01(fieldOfViewRate * dt));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Steelshift.Engine;
+
+namespace Steelshift.Platform;
+
+/// <summary>
+/// Hover car: a spring holds it at an adjustable height above whatever is below (high enough to
+/// reach the roofs), "Vertical" thrusts along its heading, "Horizontal" turns it, and it banks
+/// into turns. The orbit camera on it is the game's own.
+/// </summary>
+public class HoverCarController : VehicleController
+{
+    /// <summary>Hover height above the ground, units (kept within min..max).</summary>
+    public float hoverHeight = 2.5f;
+    public float minHoverHeight = 1.5f, maxHoverHeight = 40f;
+    /// <summary>Height change rate while the ascend/descend controls are held, units/s.</summary>
+    public float climbRate = 6f;
+    public string ascendButton = "Ascend", descendButton = "Descend";
+    /// <summary>Top speed, units/s, and thrust, units/s².</summary>
+    public float topSpeed = 25f, thrust = 16f;
+    /// <summary>Turn rate at full steer, degrees/s.</summary>
+    public float turnRate = 90f;
+    /// <summary>Spring and damping of the hover, as accelerations.</summary>
+    public float spring = 18f, damping = 5f;
+    /// <summary>Visual body that banks and pitches (optional).</summary>
+    public Transform? model;
+    /// <summary>Largest bank angle, degrees.</summary>
+    public float maxBank = 20f;
+
+    float _bank;
+    protected override float TopSpeed => topSpeed;
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        float dt = Time.DeltaTime;
+        if (Input.GetButton(ascendButton)) hoverHeight += climbRate * dt;
+        if (Input.GetButton(descendButton)) hoverHeight -= climbRate * dt;
+        hoverHeight = Mathx.Clamp(hoverHeight, minHoverHeight, maxHoverHeight);
+        _bank = Mathx.Lerp(_bank, -steer * maxBank, Mathx.Clamp01(4f * dt));
+        if (model != null) model.LocalRotation = Mathx.Euler(-throttle * 6f, 0f, _bank);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (body == null || body.IsKinematic) return;
+        body.UseGravity = false;
+        float dt = Time.DeltaTime;
+        float ground = Physics.Raycast(Transform.Position + new Vector3(0, 0.5f, 0), Mathx.Down, out var hit, maxHoverHeight + 20f, GroundMask, TriggerQuery.Ignore)
+            ? hit.Point.Y : Transform.Position.Y - hoverHeight;
+        float error = ground + hoverHeight - Transform.Position.Y;
+        float vy = body.Velocity.Y;
+        float lift = Mathx.Clamp(error * spring - vy * damping, -30f, 30f);
+        body.AddForce(new Vector3(0, lift, 0), ForceMode.Acceleration);
+
+        var flatForward = Mathx.Normalize(Transform.Forward.Flat());
+        float fwd = Vector3.Dot(body.Velocity, flatForward);
+        float push = throttle * thrust * (boostHeld ? 1.6f : 1f);
+        if (fwd > topSpeed * (boostHeld ? 1.5f : 1f) && push > 0) push = 0;
+        if (throttle == 0f) push = -fwd * 0.8f;
+        body.AddForce(flatForward * push, ForceMode.Acceleration);
+        // Air drag on the flat plane keeps it controllable.
+        var flat = body.Velocity.Flat();
+        body.AddForce(-flat * 0.4f + -Transform.Right * (Vector3.Dot(flat, Transform.Right) * 2.5f), ForceMode.Acceleration);
+
+        // Heading only: the body stays level (its tilt is on the model).
+        float yaw = Transform.EulerAngles.Y + steer * turnRate * dt;
+        body.AngularVelocity = Vector3.Zero;
+        body.MoveRotation(Mathx.Euler(0f, yaw, 0f));
+    }
+}
