@@ -1,0 +1,16 @@
+using Steelshift.Engine;
+
+/// <summary>Removes its object a while after each enabling (effects copied and left behind).</summary>
+public class LifeTime : Behaviour
+{
+    /// <summary>Seconds of game time.</summary>
+    public float life = 2f;
+
+    protected override void OnEnable() => Destroy(GameObject, life);
+}
+
+/// <summary>Removes its object half a second after it is enabled.</summary>
+public class DestroyObj : Behaviour
+{
+    protected override void OnEnable() => Destroy(GameObject, 0.5f);
+}
