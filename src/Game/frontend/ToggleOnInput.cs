@@ -1,0 +1,15 @@
+using Steelshift.Engine;
+
+/// <summary>Shows and hides an object (the controls help card) each time a named control is pressed.</summary>
+public class ToggleOnInput : Behaviour
+{
+    /// <summary>Named control that toggles (e.g. "Help").</summary>
+    public string inputName = "Help";
+    /// <summary>The object shown and hidden.</summary>
+    public GameObject? target;
+
+    protected override void OnUpdate()
+    {
+        if (target != null && Input.GetButtonDown(inputName)) target.SetActive(!target.ActiveSelf);
+    }
+}
