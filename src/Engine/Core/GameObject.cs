@@ -38,11 +38,14 @@ public sealed class GameObject : EngineObject
     /// <summary>Makes an empty object at the root of the running scene, active.</summary>
     public static GameObject Create(string name) => new(name);
 
-    internal static GameObject CreateDetached(string name)
+    /// <summary>Makes an object outside any scene: a template to build in code and copy later.</summary>
+    public static GameObject CreateTemplate(string name)
     {
         using var _ = ObjectCopier.TemplateScope();
         return new GameObject(name);
     }
+
+    internal static GameObject CreateDetached(string name) => CreateTemplate(name);
 
     public string Tag
     {
