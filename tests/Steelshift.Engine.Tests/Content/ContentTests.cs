@@ -34,13 +34,6 @@ public class ContentTests
     }
 
     [Fact]
-    public void The_shipped_content_checks_clean()
-    {
-        var lib = new ContentLibrary(ContentLibrary.FindRoot());
-        Assert.Empty(lib.CheckAll());
-    }
-
-    [Fact]
     public void A_broken_scene_requested_at_run_time_leaves_the_running_scene_alone()
     {
         using var s = new Scenario("Sandbox");

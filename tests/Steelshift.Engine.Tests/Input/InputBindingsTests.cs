@@ -30,7 +30,9 @@ public sealed class InputBindingsTests
 
         var missing = GameNames.Where(n => bindings.Find(n) == null).ToArray();
         Assert.Empty(missing);
-        Assert.All(bindings.Entries, b => Assert.True(b.Gated, $"{b.Name} should be gated by modals"));
+        // Gameplay names go neutral under menus; the menu's own keys must keep working there.
+        var menuNames = new[] { "Pause", "Help" };
+        Assert.All(bindings.Entries, b => Assert.Equal(!menuNames.Contains(b.Name), b.Gated));
     }
 
     [Theory]

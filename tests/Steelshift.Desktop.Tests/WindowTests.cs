@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Steelshift.Desktop.Tests;
+
+/// <summary>A test that needs a display: skipped cleanly without one (CI runs it under Xvfb).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no DISPLAY (run under xvfb-run)";
+    }
+}
+
+public class WindowTests
+{
+    static string ContentRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "content", "build.json"))) dir = dir.Parent;
+        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content folder not found"), "content");
+    }
+
+    /// <summary>Runs the game in its own process (a GL fault cannot take the test run down) and loads the PNG.</summary>
+    static unsafe (int W, int H, byte[] Rgb) Shoot(string scene)
+    {
+        var png = Path.Combine(Path.GetTempPath(), "steelshift-test-" + scene + "-" + Environment.ProcessId + ".png");
+        File.Delete(png);
+        var exe = Path.Combine(AppContext.BaseDirectory, "steelshift.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(),
+                             "--store", Path.Combine(Path.GetTempPath(), "steelshift-test-store-" + Environment.ProcessId + ".json") },
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the game did not finish");
+        Assert.True(File.Exists(png), "no screenshot; exit " + p.ExitCode + "\n" + output + err.Result);
+
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[img.Width * img.Height * 3];
+            new ReadOnlySpan<byte>(img.Data, rgb.Length).CopyTo(rgb);
+            return (img.Width, img.Height, rgb);
+        }
+        finally { Raylib.UnloadImage(img); File.Delete(png); }
+    }
+
+    static (double Mean, double Variance) Stats(byte[] rgb, int w, int y0, int y1)
+    {
+        double sum = 0, sq = 0; long n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 3;
+                double l = 0.3 * rgb[o] + 0.59 * rgb[o + 1] + 0.11 * rgb[o + 2];
+                sum += l; sq += l * l; n++;
+            }
+        double mean = sum / n;
+        return (mean, sq / n - mean * mean);
+    }
+
+    static (double R, double G, double B) MeanColor(byte[] rgb, int w, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0; long n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { int o = (y * w + x) * 3; r += rgb[o]; g += rgb[o + 1]; b += rgb[o + 2]; n++; }
+        return (r / n, g / n, b / n);
+    }
+
+    [DisplayFact]
+    public void Presentation_scene_renders_a_lit_picture_and_night_differs_from_day()
+    {
+        var (w, h, day) = Shoot("PresentationTest");
+        Assert.Equal(640, w);
+        var whole = Stats(day, w, 0, h);
+        Assert.True(whole.Variance > 200, "the picture is nearly flat (variance " + whole.Variance + ")");
+
+        // Sky at the top corners is bluish and differs from the ground at the bottom.
+        var sky = MeanColor(day, w, 0, 0, 20, 10);
+        var ground = MeanColor(day, w, 0, h - 20, w, h);
+        Assert.True(sky.B > sky.R + 10, $"sky is not blue: {sky}");
+        Assert.True(Math.Abs(sky.B - ground.B) + Math.Abs(sky.R - ground.R) > 20, $"sky {sky} looks like ground {ground}");
+
+        // The red sphere is lit: a red area exists in the middle band.
+        int red = 0, minX = w, maxX = 0, minY = h, maxY = 0;
+        for (int y = h / 3; y < h * 2 / 3; y++)
+            for (int x = 0; x < w / 2; x++)
+            {
+                int o = (y * w + x) * 3;
+                if (day[o] < 90 || day[o] < 2 * day[o + 1] || day[o] < 2 * day[o + 2]) continue;
+                red++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        Assert.True(red > 200, "no red sphere (" + red + " red pixels)");
+        // The sun comes from the upper right: that side of the sphere is brighter than the lower left.
+        int cx = (minX + maxX) / 2, cy = (minY + maxY) / 2, r = (maxX - minX) / 4;
+        var lit = MeanColor(day, w, cx + r / 2, cy - r, cx + r, cy - r / 2);
+        var shade = MeanColor(day, w, cx - r, cy + r / 2, cx - r / 2, cy + r);
+        Assert.True(lit.R > shade.R + 15, $"lit side {lit} is not brighter than the shaded side {shade}");
+
+        var (_, _, night) = Shoot("PresentationNight");
+        Assert.True(Stats(night, w, 0, h).Mean < whole.Mean - 20, "night is not darker than day");
+    }
+}

@@ -1,0 +1,182 @@
+using Steelshift.Engine.Testing;
+
+namespace Steelshift.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void A_dropped_box_falls_lands_on_the_floor_and_its_object_follows()
+    {
+        using var s = PhysicsRig.World();
+        PhysicsRig.Floor(s);
+        var box = PhysicsRig.Box(s, "Crate", new Vector3(0, 3, 0), Vector3.One, body: true);
+        s.Step(1);
+        Assert.True(box.Transform.Position.Y < 3f);
+        s.Step(150);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(box.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f);
+        s.AssertNoExceptions();
+    }
+
+    // Velocity after one step from rest with gravity off: Δv by the mode's rule (mass 2, Δp 0.02).
+    [Theory]
+    [InlineData(ForceMode.Force, 10f, 0.1f)]          // F·dt/m = 10·0.02/2
+    [InlineData(ForceMode.Acceleration, 10f, 0.2f)]   // a·dt
+    [InlineData(ForceMode.Impulse, 10f, 5f)]          // J/m
+    [InlineData(ForceMode.VelocityChange, 10f, 10f)]  // v
+    public void Force_modes_change_velocity_by_their_rule(ForceMode mode, float amount, float expected)
+    {
+        using var s = PhysicsRig.World();
+        var go = PhysicsRig.Sphere(s, "Ball", new Vector3(0, 10, 0), 0.5f, body: true);
+        var rb = go.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Mass = 2f;
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        s.Step(1);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+        s.Step(1); // forces do not linger
+        Assert.Equal(expected, rb.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void Gravity_and_drag_follow_the_step_rule()
+    {
+        using var s = PhysicsRig.World();
+        var rb = PhysicsRig.Sphere(s, "Ball", new Vector3(0, 50, 0), 0.5f, body: true).GetComponent<RigidBody>()!;
+        rb.Drag = 5f;
+        rb.Velocity = new Vector3(10, 0, 0);
+        s.Step(1);
+        // v ← (v + g·Δp)·(1 − drag·Δp).
+        Assert.Equal(10f * (1f - 5f * 0.02f), rb.Velocity.X, 4);
+        Assert.Equal(-9.81f * 0.02f * (1f - 5f * 0.02f), rb.Velocity.Y, 4);
+    }
+
+    // D15: strength F·(1 − d/R), direction from the lowered centre to the body.
+    [Theory]
+    [InlineData(100f, 0f, 4f, ForceMode.Impulse)]      // d = 2, R = 4 → 50 N·s along +x → Δv 25 (m 2)
+    [InlineData(100f, 1f, 4f, ForceMode.VelocityChange)] // lowered centre: the push tilts upward
+    [InlineData(100f, 0f, 0f, ForceMode.Impulse)]      // R = 0: full force
+    [InlineData(100f, 0f, 1.5f, ForceMode.Impulse)]    // beyond the radius: nothing
+    public void Explosion_force_matches_the_formula(float force, float upwards, float radius, ForceMode mode)
+    {
+        using var s = PhysicsRig.World();
+        var rb = PhysicsRig.Sphere(s, "Ball", new Vector3(2, 10, 0), 0.5f, body: true).GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Mass = 2f;
+        var center = new Vector3(0, 10, 0);
+        rb.AddExplosionForce(force, center, radius, upwards, mode);
+        s.Step(1);
+        float d = 2f;
+        float strength = radius <= 0 ? force : d > radius ? 0 : force * (1 - d / radius);
+        var dir = Vector3.Normalize(new Vector3(2, 10, 0) - (center - new Vector3(0, upwards, 0)));
+        var dv = mode == ForceMode.Impulse ? dir * strength / 2f : dir * strength;
+        Assert.Equal(dv.X, rb.Velocity.X, 3);
+        Assert.Equal(dv.Y, rb.Velocity.Y, 3);
+        Assert.Equal(0f, rb.AngularVelocity.Length(), 4);
+    }
+
+    [Fact]
+    public void Torque_and_force_at_a_point_spin_the_body()
+    {
+        using var s = PhysicsRig.World();
+        var rb = PhysicsRig.Sphere(s, "Ball", new Vector3(0, 10, 0), 0.5f, body: true).GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.AddTorque(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        s.Step(1);
+        Assert.Equal(3f, rb.AngularVelocity.Y, 3);
+        rb.AngularVelocity = Vector3.Zero;
+        // Solid sphere: I = 2/5·m·r² = 0.1; a 1 N·s push 0.5 m off-centre along z → Δω = r×J / I = 5 rad/s about −y… sign by the cross product.
+        rb.AddForceAtPosition(new Vector3(1, 0, 0), new Vector3(0, 10, 0.5f), ForceMode.Impulse);
+        s.Step(1);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        Assert.Equal(Vector3.Cross(new Vector3(0, 0, 0.5f), new Vector3(1, 0, 0)).Y / 0.1f, rb.AngularVelocity.Y, 2);
+    }
+
+    [Fact]
+    public void Writing_the_pose_teleports_sleeping_and_inactive_bodies_and_keeps_velocity()
+    {
+        using var s = PhysicsRig.World();
+        PhysicsRig.Floor(s);
+        var box = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        var rb = box.GetComponent<RigidBody>()!;
+        s.Step(200);
+        Assert.True(rb.IsSleeping);
+        box.Transform.Position = new Vector3(5, 4, 0);
+        // Queries see the new pose in the same frame.
+        Assert.True(Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(4.5f, hit.Point.Y, 3);
+        s.Step(1);
+        Assert.True(box.Transform.Position.Y < 4f && box.Transform.Position.X == 5f);
+
+        // Inactive: the write is kept and the body comes back there, with the velocity it was given.
+        box.SetActive(false);
+        Assert.False(Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out _, 20f, LayerMask.All) && Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit) && hit.Collider == box.GetComponent<BoxCollider>());
+        box.Transform.Position = new Vector3(-5, 6, 0);
+        rb.Velocity = new Vector3(1, 0, 0);
+        box.SetActive(true);
+        s.Step(1);
+        Assert.Equal(-5f + 0.02f, box.Transform.Position.X, 3);
+        Assert.True(box.Transform.Position.Y < 6f && box.Transform.Position.Y > 5.9f);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Kinematic_values_are_kept_and_move_position_reaches_its_target()
+    {
+        using var s = PhysicsRig.World();
+        var go = PhysicsRig.Box(s, "Lift", new Vector3(0, 1, 0), Vector3.One, body: true);
+        var rb = go.GetComponent<RigidBody>()!;
+        rb.IsKinematic = true;
+        rb.Velocity = new Vector3(0, 0, 3);
+        s.Step(5);
+        Assert.Equal(new Vector3(0, 1, 0), go.Transform.Position);
+        rb.MovePosition(new Vector3(0, 2, 0));
+        s.Step(1);
+        Assert.Equal(2f, go.Transform.Position.Y, 4);
+        rb.IsKinematic = false;
+        rb.UseGravity = false;
+        s.Step(1);
+        Assert.Equal(3f, rb.Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void Frozen_axes_do_not_move_and_destroying_the_body_leaves_the_object()
+    {
+        using var s = PhysicsRig.World();
+        var go = PhysicsRig.Sphere(s, "Ball", new Vector3(0, 5, 0), 0.5f, body: true);
+        var rb = go.GetComponent<RigidBody>()!;
+        rb.Constraints = RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotation;
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.AddTorque(new Vector3(5, 5, 5), ForceMode.VelocityChange);
+        s.Step(10);
+        Assert.Equal(5f, go.Transform.Position.Y, 3);
+        Assert.True(go.Transform.Position.X > 0.15f);
+        Assert.Equal(Quaternion.Identity, go.Transform.Rotation);
+        EngineObject.Destroy(rb);
+        s.Step(1); // destruction happens at the end of that frame
+        var at = go.Transform.Position;
+        s.Step(10);
+        Assert.Equal(at, go.Transform.Position);
+        // The collider stays as static scenery.
+        Assert.True(Engine.Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Null(hit.RigidBody);
+    }
+
+    [Fact]
+    public void A_body_under_a_moving_parent_follows_it_and_is_still_simulated()
+    {
+        using var s = PhysicsRig.World();
+        var parent = s.Make("Hand", new Vector3(0, 10, 0));
+        var ball = PhysicsRig.Sphere(s, "Ball", new Vector3(0, 10, 0), 0.5f, body: true);
+        ball.Transform.SetParent(parent.Transform);
+        s.Step(1);
+        float fell = 10f - ball.Transform.Position.Y;
+        Assert.True(fell > 0f);
+        parent.Transform.Position = new Vector3(3, 10, 0);
+        s.Step(1);
+        Assert.Equal(3f, ball.Transform.Position.X, 3);
+        Assert.True(ball.Transform.Position.Y < 10f - fell);
+    }
+}
