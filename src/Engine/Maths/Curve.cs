@@ -32,6 +32,12 @@ public sealed class Curve
 
     public static Curve Constant(float t0, float t1, float v) => new(new Keyframe(t0, v), new Keyframe(t1, v));
 
+    /// <summary>Built-in default: straight from (0, 0) to (1, 1).</summary>
+    public static Curve LinearZeroToOne() => Linear(0, 0, 1, 1);
+
+    /// <summary>Built-in default: straight from (0, 1) down to (1, 0.1) (a falloff that never quite reaches 0).</summary>
+    public static Curve FalloffToTenth() => Linear(0, 1, 1, 0.1f);
+
     public void SortKeys() => Array.Sort(Keys, (a, b) => a.Time.CompareTo(b.Time));
 
     public int Length => Keys.Length;
