@@ -27,6 +27,9 @@ public sealed class Transform : Component
     ulong _worldStamp = 1;
     static bool _warnedBadPose;
 
+    /// <summary>Moves on every pose change of any transform (cheap "did anything move?" checks).</summary>
+    internal static ulong GlobalChangeCounter => _stampCounter;
+
     /// <summary>Changes whenever this transform's world pose changes (a write here or on any ancestor).</summary>
     public ulong WorldStamp => _worldStamp;
 

@@ -86,7 +86,7 @@ public class BodyTests
         s.Step(1);
         Assert.Equal(3f, rb.AngularVelocity.Y, 3);
         rb.AngularVelocity = Vector3.Zero;
-        // Solid sphere: I = 2/5·m·r² = 0.1; a 1 N·s push 0.5 m off-centre along z → Δω = r×J / I = 5 rad/s about −y… sign by the cross product.
+        // Solid sphere: I = 2/5·m·r² = 0.1. A 1 N·s push 0.5 m off-centre: Δv = J/m, Δω = (r × J) / I.
         rb.AddForceAtPosition(new Vector3(1, 0, 0), new Vector3(0, 10, 0.5f), ForceMode.Impulse);
         s.Step(1);
         Assert.Equal(1f, rb.Velocity.X, 3);
@@ -112,7 +112,8 @@ public class BodyTests
 
         // Inactive: the write is kept and the body comes back there, with the velocity it was given.
         box.SetActive(false);
-        Assert.False(Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out _, 20f, LayerMask.All) && Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit) && hit.Collider == box.GetComponent<BoxCollider>());
+        Assert.True(Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Equal("Floor", hit.Collider!.Name); // the inactive crate is out of the queries
         box.Transform.Position = new Vector3(-5, 6, 0);
         rb.Velocity = new Vector3(1, 0, 0);
         box.SetActive(true);
