@@ -181,14 +181,16 @@ public class SynthTests
         Assert.Equal(a.Samples, b.Samples);
         var x = a.Samples;
         Assert.True(a.Length > 0.03f && a.Length < 5f, name + " length " + a.Length);
-        double sum = 0;
+        double sum = 0, mean = 0;
         float peak = 0;
         foreach (var v in x)
         {
             Assert.True(float.IsFinite(v));
             sum += v * (double)v;
+            mean += v;
             peak = MathF.Max(peak, MathF.Abs(v));
         }
+        Assert.True(Math.Abs(mean / x.Length) < 0.02, name + " sits off zero"); // an offset wastes headroom and thumps on start
         Assert.InRange(peak, 0.3f, 1f);
         Assert.True(Math.Sqrt(sum / x.Length) > 0.02, name + " is too quiet");
     }
