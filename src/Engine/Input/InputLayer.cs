@@ -107,6 +107,14 @@ public sealed class InputLayer
     public void BeginFrame(float unscaledDeltaTime) => BeginFrame(Device, unscaledDeltaTime);
 
     /// <summary>Samples one frame of device state. Runs at time scale 0 too, so menus keep working.</summary>
+    /// <summary>
+    /// Says whether a pointer position is over the interface (the UI sets it). A mouse button that
+    /// goes down there belongs to the interface until released: names bound to it stay neutral, so
+    /// clicking a button never also fires the gun.
+    /// </summary>
+    public Func<Vector2, bool>? PointerOverInterface { get; set; }
+    bool[] _mouseToInterface = new bool[RawInputState.MouseButtonCount];
+
     public void BeginFrame(RawInputState state, float unscaledDeltaTime)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -143,6 +151,12 @@ public sealed class InputLayer
             Array.Clear(_padAxes);
         }
 
+        for (int b = 0; b < _mouse.Length; b++)
+        {
+            if (_mouse[b] && !_mousePrev[b]) _mouseToInterface[b] = PointerOverInterface?.Invoke(_mousePosition) ?? false;
+            else if (!_mouse[b]) _mouseToInterface[b] = false;
+        }
+
         Inject.AdvanceFrame();
         bool modal = _modals.Count > 0;
         var states = _states;
@@ -163,7 +177,7 @@ public sealed class InputLayer
 
         var inj = s.Injected;
         bool keyPositive = Any(_keys, s.PositiveKeys) || (inj != null && inj.IsPressed);
-        bool mouseButton = Any(_mouse, s.MouseButtons);
+        bool mouseButton = AnyGameMouse(s.MouseButtons);
         bool keyNegative = Any(_keys, s.NegativeKeys);
         bool padPositive = Any(_pad, s.PadPositive);
         bool padNegative = Any(_pad, s.PadNegative);
@@ -288,6 +302,16 @@ public sealed class InputLayer
     public bool GetKey(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key];
     public bool GetKeyDown(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key] && !_keysPrev[(int)key];
     public bool GetKeyUp(Key key) => (uint)key < (uint)_keys.Length && !_keys[(int)key] && _keysPrev[(int)key];
+
+    bool AnyGameMouse(int[] buttons)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int b = buttons[i];
+            if (_mouse[b] && !_mouseToInterface[b]) return true;
+        }
+        return false;
+    }
 
     public bool GetMouseButton(int button) => (uint)button < (uint)_mouse.Length && _mouse[button];
     public bool GetMouseButtonDown(int button) => (uint)button < (uint)_mouse.Length && _mouse[button] && !_mousePrev[button];

@@ -96,6 +96,11 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void FrameStart()
     {
+        var input = Input.Current;
+        if (input != null && input.PointerOverInterface == null)
+        {
+            input.PointerOverInterface = p => !(input.CursorLock == CursorLockMode.Locked) && (WidgetAt(p) != null || gui.Covers(p));
+        }
         Layout();
         RoutePointer();
     }
