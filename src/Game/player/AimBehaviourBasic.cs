@@ -48,7 +48,7 @@ public class AimBehaviourBasic : GenericBehaviour
     {
         yield return Wait.Seconds(0.05f);
         var m = behaviourManager;
-        if (m == null || m.GetTempLockStatus(behaviourCode) || m.IsOverriding()) yield break;
+        if (m == null || m.GetTempLockStatus(behaviourCode) || (m.IsOverriding() && !m.IsOverriding(this))) yield break;
         aim = true;
         yield return Wait.Seconds(0.1f);
         m.GetAnim?.SetFloat(speedFloat, 0f);

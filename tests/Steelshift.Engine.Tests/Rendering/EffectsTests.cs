@@ -177,6 +177,20 @@ public class LineAndTrailTests
         Assert.Equal(new Vector3(0, 0, 4), line.WorldPoint(1));
     }
 
+    [Fact]
+    public void Debug_segments_last_their_game_time_duration()
+    {
+        using var s = Scenario.Empty();
+        DebugLines.Add(Vector3.Zero, Vector3.UnitZ * 1000, Color.Green, 3f);
+        DebugLines.Add(Vector3.Zero, Vector3.UnitX, Color.Red);
+        s.Step();
+        Assert.Single(DebugLines.Segments);
+        s.StepSeconds(2.9f);
+        Assert.Single(DebugLines.Segments);
+        s.StepSeconds(0.2f);
+        Assert.Empty(DebugLines.Segments);
+    }
+
     [Theory]
     [InlineData(0, 0, -5, 1)]   // camera on the -z side: text runs along +x
     [InlineData(0, 0, 5, -1)]   // seen from +z (as a label turned toward the camera is): along -x

@@ -193,9 +193,9 @@ public class MenuTests
         r.m.CompletePanel.SetActive(false);
         r.m.LevelFailed();
         r.m.OnClickReplay(); // leaving during the 3-s wait
+        Assert.True(LoadingHandler.isReplay); // the loader consumes it once "Loading" starts
         s.StepSeconds(4);
         Assert.False(r.m.FailPanel.ActiveSelf);
-        Assert.True(LoadingHandler.isReplay);
         LoadingHandler.isReplay = false;
     }
 

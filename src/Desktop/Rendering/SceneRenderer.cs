@@ -1,0 +1,835 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Steelshift.Engine;
+using EColor = Steelshift.Engine.Color;
+using EMaterial = Steelshift.Engine.Material;
+using EMesh = Steelshift.Engine.Mesh;
+using ETexture = Steelshift.Engine.Texture;
+using RColor = Raylib_cs.Color;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Steelshift.Desktop;
+
+/// <summary>
+/// Draws the engine's render model with raylib: sky, batched static scenery, lit meshes with the
+/// nearest lights, then blended surfaces back to front, particles, lines, trails and 3D text.
+/// </summary>
+public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
+{
+    // The engine is left-handed (+z forward) and GL looks down -z: the view transform mirrors z.
+    // This is the only place the two conventions meet; every mesh, light and position stays in
+    // engine space, and front faces (outward cross product) come out counter-clockwise in GL.
+    static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    const int MaxLights = 8;
+    const int MaxBatchVertices = 60000;
+    const float BatchCell = 96f;
+
+    Shader _sky;
+    LitProgram _single = null!, _instanced = null!, _p = null!;
+    Raylib_cs.Material _material;
+    Texture2D _white, _softDot;
+    RMesh _skySphere;
+    readonly Dictionary<EMesh, (RMesh Mesh, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    // Uniform locations.
+    int _sTop, _sHorizon, _sBottom, _sSunDir, _sSunColor, _sSunStars;
+
+    sealed class Batch
+    {
+        public RMesh Mesh;
+        public EMaterial Material = null!;
+        public Bounds Bounds;
+        public Vector4[] LightPos = new Vector4[MaxLights], LightColor = new Vector4[MaxLights], LightDir = new Vector4[MaxLights];
+        public int LightCount;
+    }
+    readonly List<Batch> _batches = new();
+    int _batchVersion = -1;
+    Runtime? _batchRuntime;
+
+    readonly Vector4[] _lightPos = new Vector4[MaxLights], _lightColor = new Vector4[MaxLights], _lightDir = new Vector4[MaxLights];
+    readonly float[] _lightScore = new float[64];
+    readonly List<(Renderer R, EMaterial M, float Dist)> _blended = new();
+    readonly List<(int Batch, MeshRenderer? R, float Dist)> _opaque = new();
+
+    sealed class InstanceGroup
+    {
+        public EMesh Mesh = null!;
+        public EMaterial Material = null!;
+        public MeshRenderer? First;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public Bounds Bounds;
+    }
+    readonly Dictionary<(EMesh, EMaterial, int, int), InstanceGroup> _groups = new();
+    readonly List<InstanceGroup> _activeGroups = new();
+
+    void DrawGroup(InstanceGroup g)
+    {
+        int n = PickLights(g.Bounds, _lightPos, _lightColor, _lightDir);
+        _p = _instanced;
+        SetMaterialUniforms(g.Material, null, _lightPos, _lightColor, _lightDir, n);
+        var m = _material;
+        m.Shader = _instanced.Shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(g.Material.MainTexture);
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Raylib.DrawMeshInstanced(MeshFor(g.Mesh), m, g.Transforms, g.Count);
+        DrawCalls++;
+        _p = _single;
+    }
+    // Cached delegates: sorting with a comparer object makes a new delegate on every call.
+    static readonly Comparison<(Renderer R, EMaterial M, float Dist)> BackToFront = static (a, b) => b.Dist.CompareTo(a.Dist);
+    static readonly Comparison<(int Batch, MeshRenderer? R, float Dist)> FrontToBack = static (a, b) => a.Dist.CompareTo(b.Dist);
+
+    float DistanceToBox(in Bounds b) => Vector3.DistanceSquared(b.ClosestPoint(_eye), _eye);
+
+
+
+    Vector3 _eye, _camRight, _camUp, _camFwd;
+    Frustum _frustum;
+    EnvironmentSettings _env = EnvironmentSettings.Default;
+
+    /// <summary>Draw calls issued in the last frame (for the benchmark).</summary>
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        _single = new LitProgram(Shaders.LitVertex, false);
+        _instanced = new LitProgram(Shaders.LitVertexInstanced, true);
+        _p = _single;
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sTop = Loc(_sky, "skyTop"); _sHorizon = Loc(_sky, "skyHorizon"); _sBottom = Loc(_sky, "skyBottom");
+        _sSunDir = Loc(_sky, "sunDir"); _sSunColor = Loc(_sky, "sunColor"); _sSunStars = Loc(_sky, "sunStars");
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _single.Shader;
+        var img = Raylib.GenImageColor(4, 4, RColor.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _softDot = Upload(new ETexture { Pattern = TexturePattern.SoftDot, Width = 64, Height = 64, ColorA = EColor.White });
+        _skySphere = UploadMesh(Meshes.Sphere(1f, 32, 16));
+    }
+
+    static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    // ---- resources -----------------------------------------------------------------------
+
+    static RMesh UploadMesh(EMesh m)
+    {
+        int vc = m.Vertices.Length, tc = m.Indices.Length / 3;
+        var rm = new RMesh(vc, tc);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+        var v = rm.VerticesAs<Vector3>(); var n = rm.NormalsAs<Vector3>(); var uv = rm.TexCoordsAs<Vector2>(); var ix = rm.IndicesAs<ushort>();
+        for (int i = 0; i < vc; i++)
+        {
+            v[i] = m.Vertices[i];
+            n[i] = i < m.Normals.Length ? m.Normals[i] : Vector3.UnitY;
+            uv[i] = i < m.UVs.Length ? m.UVs[i] : Vector2.Zero;
+        }
+        // Engine triangles wind so their cross product points out; seen through the z mirror of
+        // the view they turn clockwise, so each is stored reversed to be counter-clockwise in GL.
+        for (int i = 0; i + 2 < tc * 3; i += 3)
+        {
+            ix[i] = (ushort)m.Indices[i];
+            ix[i + 1] = (ushort)m.Indices[i + 2];
+            ix[i + 2] = (ushort)m.Indices[i + 1];
+        }
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    RMesh MeshFor(EMesh m)
+    {
+        if (_meshes.TryGetValue(m, out var e))
+        {
+            if (e.Version == m.Version) return e.Mesh;
+            Raylib.UnloadMesh(e.Mesh);
+        }
+        var rm = m.Vertices.Length > 65535 ? UploadMesh(Meshes.Box(Vector3.One)) : UploadMesh(m);
+        _meshes[m] = (rm, m.Version);
+        return rm;
+    }
+
+    static Texture2D Upload(ETexture t)
+    {
+        var px = t.Pixels;
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (t.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            // Bilinear within the nearest mip level: trilinear costs twice the sampling on software GL.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    Texture2D TextureFor(ETexture? t)
+    {
+        if (t is null) return _white;
+        if (_textures.TryGetValue(t, out var e))
+        {
+            if (e.Version == t.Version) return e.Tex;
+            Raylib.UnloadTexture(e.Tex);
+        }
+        var tex = Upload(t);
+        _textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    // ---- frame ---------------------------------------------------------------------------
+
+    public void Draw(RenderSystem scene)
+    {
+        DrawCalls = 0;
+        _scene = scene;
+        _env = scene.Environment;
+        if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime)) RebuildBatches(scene);
+        var cams = scene.Cameras;
+        var screen = RenderSystem.ScreenSize;
+        if (cams.Count == 0)
+        {
+            Raylib.ClearBackground(new RColor(18, 20, 26, 255));
+            return;
+        }
+        for (int i = 0; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, i == 0);
+        // Back to the window's 2D space for the UI drawn after us.
+        Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, screen.X, screen.Y, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawCamera(RenderSystem scene, Steelshift.Engine.Camera cam, Vector2 screen, bool first)
+    {
+        var vp = cam.Viewport;
+        int x = (int)(vp.X * screen.X), y = (int)(vp.Y * screen.Y);
+        int w = Math.Max(1, (int)(vp.Z * screen.X)), h = Math.Max(1, (int)(vp.W * screen.Y));
+        bool full = x == 0 && y == 0 && w == (int)screen.X && h == (int)screen.Y;
+        Rlgl.DrawRenderBatchActive();
+        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(x, (int)screen.Y - y - h, w, h); }
+        // Depth-only cameras draw straight over the cameras before them (rlgl clears colour and depth together).
+        if (cam.ClearMode != CameraClear.DepthOnly)
+        {
+            var cc = cam.ClearMode == CameraClear.Color ? cam.ClearColor : _env.SkyHorizon;
+            Raylib.ClearBackground(ToRay(cc));
+        }
+        Rlgl.Viewport(x, (int)screen.Y - y - h, w, h);
+
+        var t = cam.Transform;
+        _eye = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
+        _frustum = cam.GetFrustum();
+        var view = cam.WorldToCamera * MirrorZ;
+        var proj = Perspective(cam.FieldOfView, w / (float)h, cam.Near, cam.Far);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref view));
+        Rlgl.EnableDepthTest();
+
+        SetFrameUniforms();
+
+        // Opaque surfaces front to back so hidden pixels fail the depth test before shading;
+        // blended ones are collected for later.
+        Rlgl.EnableDepthMask();
+        _blended.Clear();
+        _opaque.Clear();
+        for (int gi = 0; gi < _activeGroups.Count; gi++) { _activeGroups[gi].Count = 0; _activeGroups[gi].First = null; }
+        _activeGroups.Clear();
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.Material.IsBlended || _frustum.IsOutside(b.Bounds)) continue;
+            _opaque.Add((i, null, DistanceToBox(b.Bounds)));
+        }
+        var meshes = scene.MeshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Static && _batched.Contains(r)) continue;
+            if (r.DrawnMesh == null && !(r is SkinnedMeshRenderer { Parts.Length: > 0 })) continue;
+            var bounds = r.Bounds;
+            if (_frustum.IsOutside(bounds)) continue;
+            var mats = r.Materials;
+            var mat = mats.Length > 0 && mats[0] is not null ? mats[0] : EMaterial.Default;
+            if (mat.IsBlended) { _blended.Add((r, mat, Vector3.DistanceSquared(bounds.Center, _eye))); continue; }
+            if (r.HasPropertyBlock || mat.DoubleSided || r is SkinnedMeshRenderer) { _opaque.Add((-1, r, DistanceToBox(bounds))); continue; }
+            // Copies of one mesh and material near each other share one instanced draw.
+            var key = (r.DrawnMesh!, mat, (int)MathF.Floor(bounds.Center.X / BatchCell), (int)MathF.Floor(bounds.Center.Z / BatchCell));
+            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new InstanceGroup { Mesh = key.Item1, Material = mat };
+            if (g.Count == 0) { g.First = r; g.Bounds = bounds; _activeGroups.Add(g); }
+            else g.Bounds.Encapsulate(bounds);
+            if (g.Transforms.Length == g.Count) Array.Resize(ref g.Transforms, g.Count * 2);
+            g.Transforms[g.Count++] = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+        }
+        for (int gi = 0; gi < _activeGroups.Count; gi++)
+        {
+            var g = _activeGroups[gi];
+            _opaque.Add((g.Count == 1 ? -1 : -2 - gi, g.Count == 1 ? g.First : null, DistanceToBox(g.Bounds)));
+        }
+        _opaque.Sort(FrontToBack);
+        foreach (var (bi, r, _) in _opaque)
+        {
+            if (bi <= -2) DrawGroup(_activeGroups[-2 - bi]);
+            else if (r == null)
+            {
+                var b = _batches[bi];
+                DrawWithMaterial(b.Mesh, Matrix4x4.Identity, b.Material, null, b.LightPos, b.LightColor, b.LightDir, b.LightCount);
+            }
+            else
+            {
+                var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
+                DrawRenderer(r, r.DrawnMesh!, mat, r.Bounds);
+            }
+        }
+
+        // The sky goes in last behind everything, so only the pixels it shows are shaded.
+        if (cam.ClearMode == CameraClear.Sky) DrawSky(cam);
+
+        // Blended surfaces back to front, without writing depth.
+        _blended.Sort(BackToFront);
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (r, m, _) in _blended)
+        {
+            bool additive = m.Shader is MaterialShader.Emissive or MaterialShader.ParticleAdditive;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            if (r is MeshRenderer mr && mr.DrawnMesh is EMesh mesh) DrawRenderer(r, mesh, m, r.Bounds);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        DrawEffects(scene);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        if (!full) Rlgl.DisableScissorTest();
+    }
+
+    static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(fovDeg, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    void DrawSky(Steelshift.Engine.Camera cam)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetVec3(_sky, _sTop, _env.SkyTop); SetVec3(_sky, _sHorizon, _env.SkyHorizon); SetVec3(_sky, _sBottom, _env.SkyBottom);
+        SetVec3(_sky, _sSunDir, Mathx.Normalize(_env.SunDirection));
+        SetVec3(_sky, _sSunColor, _env.SunColor);
+        var ss = new Vector2(_env.SunDiscSize, _env.Stars);
+        Raylib.SetShaderValue(_sky, _sSunStars, &ss, ShaderUniformDataType.Vec2);
+        var model = Matrix4x4.CreateScale(cam.Far * 0.5f) * Matrix4x4.CreateTranslation(_eye);
+        var mat = _material;
+        mat.Shader = _sky;
+        Raylib.DrawMesh(_skySphere, mat, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void SetVec3(Shader s, int loc, EColor c) { var v = new Vector3(c.R, c.G, c.B); Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
+    static void SetVec3(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3);
+    static void SetVec4(Shader s, int loc, Vector4 v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4);
+    static void SetFloat(Shader s, int loc, float v) => Raylib.SetShaderValue(s, loc, &v, ShaderUniformDataType.Float);
+
+    void SetFrameUniforms()
+    {
+        ResetSent();
+        _p = _instanced; SetFrameUniformsOf();
+        _p = _single; SetFrameUniformsOf();
+    }
+
+    void SetFrameUniformsOf()
+    {
+        var e = _env;
+        SetVec3(_p.Shader, _p.uViewPos, _eye);
+        SetVec3(_p.Shader, _p.uSunDir, Mathx.Normalize(e.SunDirection));
+        var sun = new Vector3(e.SunColor.R, e.SunColor.G, e.SunColor.B) * MathF.Max(0f, e.SunIntensity);
+        SetVec3(_p.Shader, _p.uSunColor, sun);
+        SetVec3(_p.Shader, _p.uAmbSky, e.AmbientSky); SetVec3(_p.Shader, _p.uAmbGround, e.AmbientGround);
+        SetVec3(_p.Shader, _p.uFogColor, e.FogColor);
+        SetVec3(_p.Shader, _p.uFogParams, new Vector3(e.FogStart, e.FogEnd, e.FogDensity));
+    }
+
+    void DrawRenderer(Renderer r, EMesh mesh, EMaterial mat, in Bounds bounds)
+    {
+        int n = PickLights(bounds, _lightPos, _lightColor, _lightDir);
+        if (r is SkinnedMeshRenderer sk && sk.Bones.Length > 0 && sk.Parts.Length > 0)
+        {
+            // Rigid parts: each drawn with its bone's pose.
+            for (int i = 0; i < sk.Bones.Length && i < sk.Parts.Length; i++)
+            {
+                if (sk.Bones[i] is null || sk.Parts[i] is null) continue;
+                DrawWithMaterial(MeshFor(sk.Parts[i]), sk.Bones[i].LocalToWorld, mat, r, _lightPos, _lightColor, _lightDir, n);
+            }
+            return;
+        }
+        var model = r.Transform.LocalToWorld;
+        var rm = MeshFor(mesh);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        DrawWithMaterial(rm, model, mat, r, _lightPos, _lightColor, _lightDir, n);
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    RenderSystem? _scene;
+
+    int PickLights(in Bounds b, Vector4[] pos, Vector4[] col, Vector4[] dir)
+    {
+        var lights = _scene!.Lights;
+        int count = 0;
+        // Keep the closest lights whose reach touches the box (directional ones always count).
+        Span<int> chosen = stackalloc int[MaxLights];
+        Span<float> score = stackalloc float[MaxLights];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Intensity <= 0f) continue;
+            float s;
+            if (l.Type == LightType.Directional) s = -1e9f;
+            else
+            {
+                float d = Vector3.Distance(b.ClosestPoint(l.Transform.Position), l.Transform.Position);
+                if (d > l.Range) continue;
+                s = d - l.Range;
+            }
+            if (count < MaxLights) { chosen[count] = i; score[count] = s; count++; continue; }
+            int worst = 0;
+            for (int k = 1; k < MaxLights; k++) if (score[k] > score[worst]) worst = k;
+            if (s < score[worst]) { chosen[worst] = i; score[worst] = s; }
+        }
+        for (int k = 0; k < count; k++)
+        {
+            var l = lights[chosen[k]];
+            var lt = l.Transform;
+            var c = l.DrawnColor;
+            pos[k] = new Vector4(lt.Position, l.Range);
+            col[k] = new Vector4(c, l.Type == LightType.Directional ? 0 : l.Type == LightType.Point ? 1 : 2);
+            dir[k] = new Vector4(lt.Forward, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad));
+        }
+        return count;
+    }
+
+
+    void Put(int slot, int loc, Vector4 v)
+    {
+        if (_p.sentValid[slot] && _p.sent[slot] == v) return;
+        _p.sent[slot] = v; _p.sentValid[slot] = true;
+        var type = slot switch { 1 => ShaderUniformDataType.Vec3, 4 or 5 => ShaderUniformDataType.Vec2, 6 => ShaderUniformDataType.Float, _ => ShaderUniformDataType.Vec4 };
+        Raylib.SetShaderValue(_p.Shader, loc, &v, type);
+    }
+
+    /// <summary>Forgets what was sent (new frame or camera: other code may have used the shaders).</summary>
+    void ResetSent()
+    {
+        _single.Reset();
+        _instanced.Reset();
+    }
+
+    void DrawWithMaterial(RMesh rm, in Matrix4x4 model, EMaterial mat, Renderer? r, Vector4[] lp, Vector4[] lc, Vector4[] ld, int lightCount)
+    {
+        SetMaterialUniforms(mat, r, lp, lc, ld, lightCount);
+        var m = _material;
+        m.Shader = _p.Shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(mat.MainTexture);
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Raylib.DrawMesh(rm, m, Matrix4x4.Transpose(model));
+        DrawCalls++;
+    }
+
+    void SetMaterialUniforms(EMaterial mat, Renderer? r, Vector4[] lp, Vector4[] lc, Vector4[] ld, int lightCount)
+    {
+        EColor color = r != null ? r.EffectiveColor(mat, EMaterial.ColorName, EColor.White) : mat.Color;
+        EColor emissionColor = r != null ? r.EffectiveColor(mat, EMaterial.EmissionColorName) : mat.EmissionColor;
+        float ei = r != null ? r.EffectiveFloat(mat, EMaterial.EmissiveIntensityName) : mat.EmissiveIntensity;
+        EColor damage = r != null ? r.EffectiveColor(mat, EMaterial.DamageColorName) : mat.GetColor(EMaterial.DamageColorName);
+        float burn = r != null ? r.EffectiveFloat(mat, EMaterial.BurnLevelName) : mat.GetFloat(EMaterial.BurnLevelName);
+        float visibility = r != null ? r.EffectiveFloat(mat, EMaterial.VisibilityName, 1f) : (mat.TryGetFloat(EMaterial.VisibilityName, out var vv) ? vv : 1f);
+        float smooth = mat.Smoothness, rim = mat.Rim;
+
+        int mode = mat.Shader switch { MaterialShader.Unlit => 1, MaterialShader.Emissive or MaterialShader.ParticleAdditive => 2, MaterialShader.Particle => 1, _ => 0 };
+        Vector3 emission = mode == 2
+            ? new Vector3(MathF.Max(ei, 0f))
+            : new Vector3(emissionColor.R, emissionColor.G, emissionColor.B) * MathF.Max(ei, 0f);
+        if (mode == 2 && ei <= 0f) emission = Vector3.One;
+
+        // Uniforms keep their values between draws: only changed ones are sent (fewer driver calls).
+        Put(0, _p.uBase, new Vector4(color.R, color.G, color.B, mat.IsBlended ? color.A : 1f));
+        Put(1, _p.uEmission, new Vector4(emission, 0));
+        Put(2, _p.uSurface, new Vector4(smooth, rim, mode, MathF.Max(0.01f, _env.Exposure)));
+        Put(3, _p.uDamage, damage.ToVector4());
+        Put(4, _p.uBurnFade, new Vector4(burn, Mathx.Clamp01(visibility), 0, 0));
+        Put(5, _p.uTiling, new Vector4(mat.Tiling, 0, 0));
+        Put(6, _p.uDepthBias, new Vector4(mat.DepthOffset, 0, 0, 0));
+        bool lightsChanged = lightCount != _p.sentLightCount;
+        for (int i = 0; i < lightCount && !lightsChanged; i++)
+            lightsChanged = lp[i] != _p.sentLightPos[i] || lc[i] != _p.sentLightColor[i] || ld[i] != _p.sentLightDir[i];
+        if (lightsChanged)
+        {
+            Raylib.SetShaderValue(_p.Shader, _p.uLightCount, &lightCount, ShaderUniformDataType.Int);
+            if (lightCount > 0)
+            {
+                fixed (Vector4* p = lp) Raylib.SetShaderValueV(_p.Shader, _p.uLightPos, p, ShaderUniformDataType.Vec4, lightCount);
+                fixed (Vector4* p = lc) Raylib.SetShaderValueV(_p.Shader, _p.uLightColor, p, ShaderUniformDataType.Vec4, lightCount);
+                fixed (Vector4* p = ld) Raylib.SetShaderValueV(_p.Shader, _p.uLightDir, p, ShaderUniformDataType.Vec4, lightCount);
+            }
+            _p.sentLightCount = lightCount;
+            Array.Copy(lp, _p.sentLightPos, lightCount); Array.Copy(lc, _p.sentLightColor, lightCount); Array.Copy(ld, _p.sentLightDir, lightCount);
+        }
+    }
+
+    // ---- static batches ------------------------------------------------------------------
+
+    readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+
+    void RebuildBatches(RenderSystem scene)
+    {
+        _scene = scene;
+        foreach (var b in _batches) Raylib.UnloadMesh(b.Mesh);
+        _batches.Clear();
+        _batched.Clear();
+        var groups = new Dictionary<(EMaterial, int, int), MeshBuilder>();
+        foreach (var r in scene.MeshRenderers)
+        {
+            if (!r.Static || r.HasPropertyBlock || r is SkinnedMeshRenderer) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null || mesh.Vertices.Length > MaxBatchVertices) continue;
+            var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
+            var c = r.Bounds.Center;
+            var key = (mat, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Z / BatchCell));
+            if (!groups.TryGetValue(key, out var mb)) groups[key] = mb = new MeshBuilder();
+            if (mb.VertexCount + mesh.Vertices.Length > MaxBatchVertices)
+            {
+                AddBatch(scene, mb, mat);
+                groups[key] = mb = new MeshBuilder();
+            }
+            mb.Append(mesh, r.Transform.LocalToWorld);
+            _batched.Add(r);
+        }
+        foreach (var kv in groups) AddBatch(scene, kv.Value, kv.Key.Item1);
+        _batchVersion = scene.StaticVersion;
+        _batchRuntime = scene.Runtime;
+    }
+
+    void AddBatch(RenderSystem scene, MeshBuilder mb, EMaterial mat)
+    {
+        if (mb.VertexCount == 0) return;
+        var mesh = mb.ToMesh("Static batch");
+        var b = new Batch { Mesh = UploadMesh(mesh), Material = mat, Bounds = mesh.Bounds };
+        b.LightCount = PickLights(b.Bounds, b.LightPos, b.LightColor, b.LightDir);
+        _batches.Add(b);
+    }
+
+    // ---- effects -------------------------------------------------------------------------
+
+    void DrawEffects(RenderSystem scene)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var fogK = 1f;
+
+        // Lines and trails.
+        for (int lineIndex = 0; lineIndex < scene.Lines.Count; lineIndex++)
+        {
+            var line = scene.Lines[lineIndex];
+            int n = line.PositionCount;
+            if (n < 2) continue;
+            if (_frustum.IsOutside(line.Bounds)) continue;
+            BeginBlend(line.SharedMaterial, true);
+            Rlgl.SetTexture(_softDotStrip ? _softDot.Id : _white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i + 1 < n; i++)
+            {
+                float t0 = i / (float)(n - 1), t1 = (i + 1) / (float)(n - 1);
+                Strip(line.WorldPoint(i), line.WorldPoint(i + 1),
+                    Mathx.LerpUnclamped(line.StartWidth, line.EndWidth, t0), Mathx.LerpUnclamped(line.StartWidth, line.EndWidth, t1),
+                    EColor.Lerp(line.StartColor, line.EndColor, t0) * Tint(line), EColor.Lerp(line.StartColor, line.EndColor, t1) * Tint(line));
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndBlend();
+        }
+        for (int trailIndex = 0; trailIndex < scene.Trails.Count; trailIndex++)
+        {
+            var trail = scene.Trails[trailIndex];
+            int n = trail.PointCount;
+            if (n < 2) continue;
+            BeginBlend(trail.SharedMaterial, true);
+            Rlgl.SetTexture(_white.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var p0 = trail.GetPoint(0, out float a0);
+            for (int i = 1; i < n; i++)
+            {
+                var p1 = trail.GetPoint(i, out float a1);
+                Strip(p0, p1, trail.WidthAt(a0), trail.WidthAt(a1), trail.ColorAt(a0) * Tint(trail), trail.ColorAt(a1) * Tint(trail));
+                p0 = p1; a0 = a1;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            EndBlend();
+        }
+
+        var debug = DebugLines.Segments;
+        if (debug.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(_white.Id);
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = 0; i < debug.Count; i++)
+            {
+                var d = debug[i];
+                var c = ToRay(d.Color);
+                Vertex(d.From, 0, 0, c);
+                Vertex(d.To, 1, 0, c);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+
+        // Particles as camera-facing soft quads.
+        for (int psIndex = 0; psIndex < scene.ParticleSystems.Count; psIndex++)
+        {
+            var ps = scene.ParticleSystems[psIndex];
+            int n = ps.ParticleCount;
+            if (n == 0) continue;
+            var mat = ps.Material;
+            bool additive = mat == null || mat.Shader is MaterialShader.ParticleAdditive or MaterialShader.Emissive;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            var tex = mat?.MainTexture != null ? TextureFor(mat.MainTexture) : _softDot;
+            var tint = mat != null ? mat.Color : EColor.White;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var parts = ps.Particles;
+            bool world = ps.SimulationSpace == SimulationSpace.World;
+            var l2w = ps.Transform.LocalToWorld;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                var wp = world ? p.Position : Vector3.Transform(p.Position, l2w);
+                var c = p.Color * tint;
+                c.A *= Fade(wp) * fogK;
+                Quad(wp, p.Size * 0.5f, p.Rotation * Mathx.Deg2Rad, c);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        for (int bbIndex = 0; bbIndex < scene.Billboards.Count; bbIndex++)
+        {
+            var bb = scene.Billboards[bbIndex];
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(bb.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(bb.Texture != null ? TextureFor(bb.Texture).Id : _softDot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var c = bb.Color; c.A *= Fade(bb.Transform.Position);
+            QuadRect(bb.Transform.Position, bb.Size * 0.5f, c);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        Rlgl.EnableDepthMask();
+        for (int labelIndex = 0; labelIndex < scene.Labels.Count; labelIndex++) DrawLabel(scene.Labels[labelIndex]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    const bool _softDotStrip = false;
+
+    static EColor Tint(Renderer r) => r.SharedMaterial is EMaterial m ? m.Color : EColor.White;
+
+    void BeginBlend(EMaterial? m, bool defaultAdditive)
+    {
+        Rlgl.DrawRenderBatchActive();
+        bool additive = m == null ? defaultAdditive : m.Shader is MaterialShader.ParticleAdditive or MaterialShader.Emissive;
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+    }
+
+    static void EndBlend()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // Effects fade into fog like the surfaces do.
+    float Fade(Vector3 p)
+    {
+        var e = _env;
+        float d = Vector3.Distance(p, _eye);
+        float f = e.FogEnd > e.FogStart ? Mathx.Clamp01((d - e.FogStart) / (e.FogEnd - e.FogStart)) : 1f - MathF.Exp(-e.FogDensity * d);
+        return 1f - f;
+    }
+
+    static void Vertex(Vector3 p, float u, float v, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void Strip(Vector3 a, Vector3 b, float wa, float wb, EColor ca, EColor cb)
+    {
+        var seg = b - a;
+        if (seg.LengthSquared() < 1e-10f) return;
+        var toEye = _eye - (a + b) * 0.5f;
+        var side = Mathx.Normalize(Vector3.Cross(seg, toEye));
+        if (side == Vector3.Zero) side = _camUp;
+        Rlgl.CheckRenderBatchLimit(4);
+        var ra = ToRay(ca); var rb = ToRay(cb);
+        ra.A = (byte)(ra.A * Fade(a)); rb.A = (byte)(rb.A * Fade(b));
+        Vertex(a - side * wa * 0.5f, 0, 0, ra);
+        Vertex(b - side * wb * 0.5f, 1, 0, rb);
+        Vertex(b + side * wb * 0.5f, 1, 1, rb);
+        Vertex(a + side * wa * 0.5f, 0, 1, ra);
+    }
+
+    void Quad(Vector3 c, float half, float rot, EColor color)
+    {
+        float cs = MathF.Cos(rot) * half, sn = MathF.Sin(rot) * half;
+        var r = _camRight * cs + _camUp * sn;
+        var u = -_camRight * sn + _camUp * cs;
+        Rlgl.CheckRenderBatchLimit(4);
+        var rc = ToRay(color);
+        Vertex(c - r - u, 0, 1, rc);
+        Vertex(c + r - u, 1, 1, rc);
+        Vertex(c + r + u, 1, 0, rc);
+        Vertex(c - r + u, 0, 0, rc);
+    }
+
+    void QuadRect(Vector3 c, Vector2 half, EColor color)
+    {
+        var r = _camRight * half.X; var u = _camUp * half.Y;
+        Rlgl.CheckRenderBatchLimit(4);
+        var rc = ToRay(color);
+        Vertex(c - r - u, 0, 1, rc);
+        Vertex(c + r - u, 1, 1, rc);
+        Vertex(c + r + u, 1, 0, rc);
+        Vertex(c - r + u, 0, 0, rc);
+    }
+
+    void DrawLabel(TextLabel3D label)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var pos = label.Transform.Position;
+        if (Vector3.Dot(pos - _eye, _camFwd) < 0f) return;
+        var font = Fonts.Get(Math.Clamp(label.FontSize, 8, 256));
+        label.ReadingAxes(_eye, out var right, out var up);
+        float scale = label.Size / font.BaseSize;
+        // Measure for the anchor.
+        float width = 0f;
+        foreach (char ch in label.Text)
+        {
+            int gi = Raylib.GetGlyphIndex(font, ch);
+            var g = font.Glyphs[gi];
+            width += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width) * scale;
+        }
+        float startX = label.Anchor switch { TextAnchor3D.Left => 0f, TextAnchor3D.Right => -width, _ => -width * 0.5f };
+        var color = label.Color; color.A *= Fade(pos);
+        if (label.Outline)
+        {
+            var shadow = new EColor(0, 0, 0, color.A * 0.55f);
+            float o = label.Size * 0.04f;
+            Glyphs(label.Text, font, pos + (right - up) * o - _camFwd * 0.001f, right, up, startX, scale, shadow);
+        }
+        Glyphs(label.Text, font, pos - _camFwd * 0.002f, right, up, startX, scale, color);
+    }
+
+    static void Glyphs(string text, Font font, Vector3 origin, Vector3 right, Vector3 up, float x, float scale, EColor color)
+    {
+        var rc = ToRay(color);
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        float top = font.BaseSize * 0.5f * scale;
+        foreach (char ch in text)
+        {
+            int gi = Raylib.GetGlyphIndex(font, ch);
+            var g = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            float pad = font.GlyphPadding;
+            float gx = x + (g.OffsetX - pad) * scale;
+            float gy = top - (g.OffsetY - pad) * scale;
+            float gw = (rec.Width + 2 * pad) * scale, gh = (rec.Height + 2 * pad) * scale;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            if (ch != ' ')
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var p00 = origin + right * gx + up * gy;
+                Vertex(p00, u0, v0, rc);
+                Vertex(p00 - up * gh, u0, v1, rc);
+                Vertex(p00 + right * gw - up * gh, u1, v1, rc);
+                Vertex(p00 + right * gw, u1, v0, rc);
+            }
+            x += (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static RColor ToRay(EColor c)
+        => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+               (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+
+    /// <summary>The lit shader in one variant (single draws or instanced), its uniform locations and what was last sent.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int uBase, uViewPos, uSunDir, uSunColor, uAmbSky, uAmbGround, uFogColor, uFogParams,
+            uLightPos, uLightColor, uLightDir, uLightCount, uEmission, uSurface, uDamage, uBurnFade, uTiling, uDepthBias;
+        public readonly Vector4[] sent = new Vector4[8];
+        public readonly bool[] sentValid = new bool[8];
+        public readonly Vector4[] sentLightPos = new Vector4[MaxLights], sentLightColor = new Vector4[MaxLights], sentLightDir = new Vector4[MaxLights];
+        public int sentLightCount = -1;
+
+        public LitProgram(string vertex, bool instanced)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment);
+            if (instanced)
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            uBase = Loc(Shader, "baseColor"); uViewPos = Loc(Shader, "viewPos"); uSunDir = Loc(Shader, "sunDir"); uSunColor = Loc(Shader, "sunColor");
+            uAmbSky = Loc(Shader, "ambSky"); uAmbGround = Loc(Shader, "ambGround"); uFogColor = Loc(Shader, "fogColor"); uFogParams = Loc(Shader, "fogParams");
+            uLightPos = Loc(Shader, "lightPos"); uLightColor = Loc(Shader, "lightColor"); uLightDir = Loc(Shader, "lightDir"); uLightCount = Loc(Shader, "lightCount");
+            uEmission = Loc(Shader, "emission"); uSurface = Loc(Shader, "surface"); uDamage = Loc(Shader, "damageColor"); uBurnFade = Loc(Shader, "burnFade");
+            uTiling = Loc(Shader, "tiling"); uDepthBias = Loc(Shader, "depthBias");
+        }
+
+        public void Reset() { Array.Clear(sentValid); sentLightCount = -1; }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) Raylib.UnloadMesh(b.Mesh);
+        foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadShader(_single.Shader);
+        Raylib.UnloadShader(_instanced.Shader);
+        Raylib.UnloadShader(_sky);
+    }
+}
+

@@ -1,0 +1,989 @@
+// The level's city: builds roads, sidewalks, blocks of buildings, lamps, props, a park, a rooftop car park, ramps and the boundary from designer fields.
+using System.Numerics;
+using Steelshift.Engine;
+
+/// <summary>A jump ramp placed on a road: its low end at the position, rising along the heading.</summary>
+public sealed class CityRamp
+{
+    /// <summary>Centre of the ramp's footprint on the road, world metres.</summary>
+    public Vector3 position;
+    /// <summary>Direction the ramp rises toward, degrees about y (0 = +z). Default 0.</summary>
+    public float heading;
+    /// <summary>Width across the road, metres. Default 7.</summary>
+    public float width = 7f;
+    /// <summary>Length along the road, metres. Default 14.</summary>
+    public float length = 14f;
+    /// <summary>Height of the lip, metres. Default 2.4.</summary>
+    public float height = 2.4f;
+}
+
+/// <summary>
+/// Builds the whole city once, when its object is created: everything is primitives with static
+/// renderers (merged by the renderer) and static box colliders, laid out by <see cref="CityLayout"/>
+/// and varied by its own random stream from <see cref="seed"/>, so the same fields give the same
+/// city on every machine. Nothing runs per frame.
+/// </summary>
+public class CityBuilder : Component
+{
+    // ---- plan ------------------------------------------------------------------------------
+    /// <summary>Seed of every random choice in the city (heights, footprints, colours, props). Default 7.</summary>
+    public int seed = 7;
+    /// <summary>City blocks along each side of the grid. Default 6.</summary>
+    public int blocksPerSide = 6;
+    /// <summary>Edge of a city block including its sidewalks, metres. Default 86.</summary>
+    public float blockSize = 86f;
+    /// <summary>Width of an ordinary road kerb to kerb (two lanes each way), metres. Default 14.</summary>
+    public float roadWidth = 14f;
+    /// <summary>Width of the two middle avenues (three lanes each way), metres. Default 22.</summary>
+    public float avenueWidth = 22f;
+    /// <summary>Width of the raised sidewalk along every road, metres. Default 4.</summary>
+    public float sidewalkWidth = 4f;
+    /// <summary>Height of sidewalks and block slabs above the road, metres. Default 0.15.</summary>
+    public float sidewalkHeight = 0.15f;
+    /// <summary>Gap between neighbouring lots inside a block, metres. Default 4.</summary>
+    public float alleyWidth = 4f;
+
+    // ---- buildings -------------------------------------------------------------------------
+    /// <summary>Lowest building, metres. Default 5.</summary>
+    public float minBuildingHeight = 5f;
+    /// <summary>Highest building, metres. Default 90.</summary>
+    public float maxBuildingHeight = 90f;
+    /// <summary>Storey height; facade window rows and footprints snap to it (match the facade tiling), metres. Default 3.2.</summary>
+    public float floorHeight = 3.2f;
+    /// <summary>How strongly the centre is taller than the edge, 0 (even) to 1. Default 0.75.</summary>
+    public float downtownBias = 0.75f;
+    /// <summary>Buildings above this height may step back into a narrower upper tier, metres. Default 40.</summary>
+    public float towerHeight = 40f;
+    /// <summary>Share 0–1 of lots left as small courtyards with trees. Default 0.1.</summary>
+    public float courtyardChance = 0.1f;
+    /// <summary>Helipads on the tallest wide roofs. Default 2.</summary>
+    public int helipads = 2;
+
+    // ---- special blocks --------------------------------------------------------------------
+    /// <summary>Block column (0 = west) of the park and plaza. Default 2.</summary>
+    public int parkColumn = 2;
+    /// <summary>Block row (0 = south) of the park and plaza. Default 3.</summary>
+    public int parkRow = 3;
+    /// <summary>Block column of the low garage with the rooftop car park. Default 3.</summary>
+    public int carParkColumn = 3;
+    /// <summary>Block row of the rooftop car park. Default 2.</summary>
+    public int carParkRow = 2;
+    /// <summary>Height of the car park's deck (10–40 keeps it a hover-car hop), metres. Default 16.</summary>
+    public float carParkHeight = 16f;
+    /// <summary>Jump ramps on the avenues. Default three, one per carriageway.</summary>
+    public CityRamp[] ramps =
+    {
+        new() { position = new Vector3(5.5f, 0, 150), heading = 0 },
+        new() { position = new Vector3(-5.5f, 0, -150), heading = 180 },
+        new() { position = new Vector3(150, 0, -5.5f), heading = 90 },
+    };
+
+    // ---- street furniture ------------------------------------------------------------------
+    /// <summary>Distance between lamps along each sidewalk (the two sides are staggered), metres. Default 30.</summary>
+    public float lampSpacing = 30f;
+    /// <summary>Height of a street lamp's head, metres. Default 7.</summary>
+    public float lampHeight = 7f;
+    /// <summary>Colour of the lamps' light at night. Default sodium orange.</summary>
+    public Color lampColor = new(1f, 0.72f, 0.42f, 1f);
+    /// <summary>Strength of a lamp's light. Default 1.25.</summary>
+    public float lampIntensity = 1.25f;
+    /// <summary>Reach of a lamp's light, metres. Default 18.</summary>
+    public float lampRange = 18f;
+    /// <summary>Traffic lights on the corners of every intersection. Default true.</summary>
+    public bool trafficLights = true;
+    /// <summary>Share 0–1 of sidewalk spots that get a bin, bench or street tree. Default 0.5.</summary>
+    public float propDensity = 0.5f;
+    /// <summary>Trees in the park. Default 46.</summary>
+    public int parkTrees = 46;
+
+    // ---- edge ------------------------------------------------------------------------------
+    /// <summary>Visible height of the boundary wall (its collider reaches far higher), metres. Default 6.</summary>
+    public float boundaryHeight = 6f;
+    /// <summary>Height of the boundary's collider, so nothing flies out either, metres. Default 150.</summary>
+    public float boundaryColliderHeight = 150f;
+    /// <summary>Distant building silhouettes beyond the wall (drawn only, unreachable). Default 70.</summary>
+    public int skylineBuildings = 70;
+    /// <summary>Marks roads, sidewalks and the plaza walkable for foot soldiers. Default true.</summary>
+    public bool walkableSurfaces = true;
+
+    // ---- materials (content/assets/city) ---------------------------------------------------
+    /// <summary>Terrain outside the city. Required.</summary>
+    public Material? groundMaterial;
+    /// <summary>Road surface. Required.</summary>
+    public Material? roadMaterial;
+    /// <summary>White lane markings, stop lines and crosswalks.</summary>
+    public Material? markingMaterial;
+    /// <summary>Yellow centre lines.</summary>
+    public Material? centreLineMaterial;
+    /// <summary>Sidewalk paving.</summary>
+    public Material? sidewalkMaterial;
+    /// <summary>Kerb stones.</summary>
+    public Material? kerbMaterial;
+    /// <summary>Paved ground inside blocks, around the buildings.</summary>
+    public Material? lotMaterial;
+    /// <summary>The round plaza in the park (its texture spans the whole disc once: tile it up).</summary>
+    public Material? plazaMaterial;
+    /// <summary>Park lawns.</summary>
+    public Material? grassMaterial;
+    /// <summary>Flat roofs.</summary>
+    public Material? roofMaterial;
+    /// <summary>Facades of low and mid-rise buildings (the palette, picked at random).</summary>
+    public Material[] facadeMaterials = Array.Empty<Material>();
+    /// <summary>Facades of towers above <see cref="towerHeight"/> (falls back to the facade palette).</summary>
+    public Material[] towerMaterials = Array.Empty<Material>();
+    /// <summary>Ground-floor shop fronts (one storey of wide lit windows; picked at random).</summary>
+    public Material[] shopMaterials = Array.Empty<Material>();
+    /// <summary>Share 0–1 of buildings with a shop front and awnings on the ground floor. Default 0.6.</summary>
+    public float shopChance = 0.6f;
+    /// <summary>The garage under the rooftop car park.</summary>
+    public Material? garageMaterial;
+    /// <summary>Poles, arms, rooftop machinery.</summary>
+    public Material? metalMaterial;
+    /// <summary>Glowing lamp heads.</summary>
+    public Material? lampGlowMaterial;
+    /// <summary>Tree crowns.</summary>
+    public Material[] leafMaterials = Array.Empty<Material>();
+    /// <summary>Tree trunks and benches' wood.</summary>
+    public Material? woodMaterial;
+    /// <summary>The boundary wall and concrete parts.</summary>
+    public Material? concreteMaterial;
+    /// <summary>Striped barriers and ramp sides.</summary>
+    public Material? hazardMaterial;
+    /// <summary>Signal lamps: red, amber, green, then the unlit lens.</summary>
+    public Material[] signalMaterials = Array.Empty<Material>();
+    /// <summary>Paint of bins, hydrants and parked cars (picked at random).</summary>
+    public Material[] paintMaterials = Array.Empty<Material>();
+    /// <summary>Fountain water and bus-stop glass.</summary>
+    public Material? waterMaterial;
+    /// <summary>Red beacons on antennas.</summary>
+    public Material? beaconMaterial;
+
+    // ---- results ---------------------------------------------------------------------------
+    /// <summary>The plan the city was built on (after creation).</summary>
+    public CityLayout? Layout { get; private set; }
+    /// <summary>Every building tier's object (each has one box collider).</summary>
+    public IReadOnlyList<GameObject> Buildings => _buildings;
+    /// <summary>Open-ground spots for level starts (roads and the plaza), world metres.</summary>
+    public IReadOnlyList<Vector3> StartPoints => _starts;
+    /// <summary>Centre of the rooftop car park's deck surface, world metres.</summary>
+    public Vector3 CarParkDeck { get; private set; }
+    /// <summary>Static colliders the city made.</summary>
+    public int ColliderCount { get; private set; }
+    /// <summary>Objects the city made.</summary>
+    public int ObjectCount { get; private set; }
+
+    /// <summary>Name of the object holding everything built (a second build is skipped when it exists).</summary>
+    public const string PartsName = "City Parts";
+    /// <summary>Names of the ground-level walking and driving surfaces.</summary>
+    public const string GroundName = "Ground", ParkName = "Park", SidewalkName = "Sidewalk";
+
+    readonly List<GameObject> _buildings = new();
+    readonly List<Vector3> _starts = new();
+    readonly List<Roof> _roofs = new();
+    RandomStream _rng = new(7);
+    float _y0;
+
+    struct Roof { public Transform Parent; public Vector3 Centre; public float W, D, Height; public bool Tall; }
+
+    const int GroundLayer = 13;
+
+    protected override void OnCreate()
+    {
+        if (Transform.Find(PartsName) != null) return;
+        Build();
+    }
+
+    /// <summary>Builds the city under this object (skipped at creation when already built).</summary>
+    public void Build()
+    {
+        _rng = new RandomStream((ulong)(uint)seed * 2654435761UL + 17UL);
+        _buildings.Clear(); _starts.Clear(); _roofs.Clear();
+        ColliderCount = 0; ObjectCount = 0;
+        var layout = Layout = new CityLayout(blocksPerSide, blockSize, roadWidth, avenueWidth);
+        _y0 = sidewalkHeight;
+
+        // Everything is made under an inactive holder and switched on at once at the end, so each
+        // part starts life with its final shape, material and static flag.
+        var root = new GameObject(PartsName);
+        root.SetActive(false);
+        root.Transform.SetParent(Transform, false);
+
+        BuildGround(Group(root, "Ground"), layout);
+        BuildRoads(Group(root, "Roads"), layout);
+        var blocks = Group(root, "Blocks");
+        for (int row = 0; row < layout.Blocks; row++)
+            for (int col = 0; col < layout.Blocks; col++)
+            {
+                var g = Group(blocks, "Block " + col + "," + row);
+                if (col == parkColumn && row == parkRow) BuildPark(g, layout, col, row);
+                else if (col == carParkColumn && row == carParkRow) BuildCarPark(g, layout, col, row);
+                else BuildBlock(g, layout, col, row);
+            }
+        DecorateRoofs(Group(root, "Rooftops"));
+        BuildStreetFurniture(Group(root, "Street"), layout);
+        BuildRamps(Group(root, "Ramps"));
+        BuildBoundary(Group(root, "Boundary"), layout);
+        PlaceStartPoints(Group(root, "Start Points"), layout);
+
+        root.SetActive(true);
+        // The scene's walkable grid was baked before the city existed: bake again on next use.
+        if (walkableSurfaces) NavMesh.MarkDirty();
+    }
+
+    // ---- parts -----------------------------------------------------------------------------
+
+    Transform Group(GameObject parent, string name) => Group(parent.Transform, name);
+
+    Transform Group(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        ObjectCount++;
+        return go.Transform;
+    }
+
+    GameObject Part(Transform parent, string name, Vector3 position, Vector3 size, Material? material,
+        PrimitiveShape shape = PrimitiveShape.Box, bool solid = true, float yaw = 0f, int layer = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = position;
+        if (yaw != 0f) go.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
+        go.Layer = layer;
+        ObjectCount++;
+        if (material != null || shape != PrimitiveShape.None)
+        {
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.Shape = shape;
+            mr.Size = size;
+            // Holding the shared mesh spares the renderer a shape lookup each time it asks for bounds.
+            mr.Mesh = Meshes.Shared(shape, size);
+            // Blended surfaces stay out of the static merge: merged batches draw opaque surfaces only.
+            mr.Static = material == null || !material.IsBlended;
+            if (material != null) mr.Materials = new[] { material };
+        }
+        if (solid) Solid(go, shape == PrimitiveShape.Sphere ? new Vector3(size.X, size.X, size.X) : shape is PrimitiveShape.Cylinder or PrimitiveShape.Cone ? new Vector3(size.X, size.Y, size.X) : size);
+        return go;
+    }
+
+    BoxCollider Solid(GameObject go, Vector3 size, Vector3 center = default)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Center = center;
+        ColliderCount++;
+        return c;
+    }
+
+    GameObject MeshPart(Transform parent, string name, Mesh mesh, Material? material)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        ObjectCount++;
+        var mr = go.AddComponent<MeshRenderer>();
+        mr.Mesh = mesh;
+        mr.Static = true;
+        if (material != null) mr.Materials = new[] { material };
+        return go;
+    }
+
+    void Walkable(GameObject go, Vector3 size, Vector3 center, int area)
+    {
+        if (!walkableSurfaces) return;
+        var s = go.AddComponent<NavSurface>();
+        s.size = size; s.center = center; s.area = area;
+    }
+
+    float Snap(float v, float module, float min) => MathF.Max(min, MathF.Floor(v / module) * module);
+
+    Material? Pick(Material[] list) => list.Length == 0 ? null : list[_rng.Range(0, list.Length)];
+
+    // ---- ground and roads ------------------------------------------------------------------
+
+    void BuildGround(Transform g, CityLayout l)
+    {
+        float e = l.HalfExtent + sidewalkWidth + 2f;
+        // One big box under everything: the surface cars drive on.
+        var ground = Part(g, GroundName, new Vector3(0, -1f, 0), new Vector3(e * 2f + 40f, 2f, e * 2f + 40f), null, PrimitiveShape.None, true, 0, GroundLayer);
+        Walkable(ground, new Vector3(l.HalfExtent * 2f, 0.1f, l.HalfExtent * 2f), new Vector3(0, 0.95f, 0), 0);
+        Part(g, "Terrain", new Vector3(0, -0.04f, 0), new Vector3(2600, 1, 2600), groundMaterial, PrimitiveShape.Plane, false);
+    }
+
+    void BuildRoads(Transform g, CityLayout l)
+    {
+        int n = l.Blocks;
+        // Road surfaces in pieces about one lamp gap long, so each piece gathers its own nearby lights.
+        for (int i = 0; i <= n; i++)
+        {
+            float c = l.RoadCentre[i], w = l.RoadWidth[i];
+            for (int k = 0; k < n; k++)
+            {
+                float a0 = l.BlockMin(k), a1 = l.BlockMax(k);
+                int pieces = Math.Max(1, (int)MathF.Round((a1 - a0) / MathF.Max(10f, lampSpacing)));
+                float len = (a1 - a0) / pieces;
+                for (int p = 0; p < pieces; p++)
+                {
+                    float a = a0 + len * (p + 0.5f);
+                    Part(g, "Road", new Vector3(c, -0.05f, a), new Vector3(w, 0.1f, len), roadMaterial, solid: false);
+                    Part(g, "Road", new Vector3(a, -0.05f, c), new Vector3(len, 0.1f, w), roadMaterial, solid: false);
+                }
+            }
+            for (int k = 0; k <= n; k++)
+                Part(g, "Intersection", new Vector3(c, -0.05f, l.RoadCentre[k]), new Vector3(w, 0.1f, l.RoadWidth[k]), roadMaterial, solid: false);
+        }
+
+        var white = new MeshBuilder();
+        var yellow = new MeshBuilder();
+        for (int i = 0; i <= n; i++)
+        {
+            Markings(white, yellow, l, i, true);
+            Markings(white, yellow, l, i, false);
+            if (white.VertexCount > 40000) { MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial); white = new MeshBuilder(); }
+        }
+        if (white.VertexCount > 0) MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial);
+        if (yellow.VertexCount > 0) MeshPart(g, "Centre Lines", yellow.ToMesh("Centre lines"), centreLineMaterial);
+    }
+
+    const float MarkY = 0.012f;
+
+    // A flat marking: a runs along the road, b across it from the road's centre line.
+    static void Mark(MeshBuilder mb, bool alongZ, float centre, float a0, float a1, float b0, float b1)
+    {
+        float x0, x1, z0, z1;
+        if (alongZ) { x0 = centre + MathF.Min(b0, b1); x1 = centre + MathF.Max(b0, b1); z0 = MathF.Min(a0, a1); z1 = MathF.Max(a0, a1); }
+        else { z0 = centre + MathF.Min(b0, b1); z1 = centre + MathF.Max(b0, b1); x0 = MathF.Min(a0, a1); x1 = MathF.Max(a0, a1); }
+        mb.AddQuad(new Vector3(x0, MarkY, z0), new Vector3(x0, MarkY, z1), new Vector3(x1, MarkY, z1), new Vector3(x1, MarkY, z0), new Vector2(x1 - x0, z1 - z0));
+    }
+
+    void Markings(MeshBuilder white, MeshBuilder yellow, CityLayout l, int i, bool alongZ)
+    {
+        float c = l.RoadCentre[i], w = l.RoadWidth[i], half = w * 0.5f;
+        int lanes = w >= 20f ? 3 : 2;
+        float laneW = (half - 0.4f) / lanes;
+        for (int k = 0; k < l.Blocks; k++)
+        {
+            float s0 = l.BlockMin(k), s1 = l.BlockMax(k);
+            float m0 = s0 + 4.2f, m1 = s1 - 4.2f;
+            // Double solid centre line, edge lines, dashed lane lines.
+            Mark(yellow, alongZ, c, m0, m1, -0.22f, -0.08f);
+            Mark(yellow, alongZ, c, m0, m1, 0.08f, 0.22f);
+            Mark(white, alongZ, c, m0, m1, -half + 0.3f, -half + 0.45f);
+            Mark(white, alongZ, c, m0, m1, half - 0.45f, half - 0.3f);
+            for (int lane = 1; lane < lanes; lane++)
+            {
+                float b = lane * laneW;
+                for (float a = m0 + 2f; a + 3f <= m1 - 1f; a += 9f)
+                {
+                    Mark(white, alongZ, c, a, a + 3f, b - 0.07f, b + 0.07f);
+                    Mark(white, alongZ, c, a, a + 3f, -b - 0.07f, -b + 0.07f);
+                }
+            }
+            // Zebra crossings at both ends, and stop lines on the lanes coming in.
+            for (int end = 0; end < 2; end++)
+            {
+                float z0 = end == 0 ? s0 + 0.6f : s1 - 3.6f;
+                for (float b = -half + 0.8f; b + 0.55f <= half - 0.6f; b += 1.1f)
+                    Mark(white, alongZ, c, z0, z0 + 3f, b, b + 0.55f);
+            }
+            // Traffic keeps right: heading toward s0 it uses the negative side along z and the positive side along x.
+            float inS0 = alongZ ? -1f : 1f;
+            Mark(white, alongZ, c, s0 + 3.9f, s0 + 4.3f, inS0 * 0.3f, inS0 * (half - 0.3f));
+            Mark(white, alongZ, c, s1 - 4.3f, s1 - 3.9f, -inS0 * 0.3f, -inS0 * (half - 0.3f));
+        }
+    }
+
+    // ---- blocks ----------------------------------------------------------------------------
+
+    /// <summary>The raised slab of a block: one collider, paving around, a lot or lawn inside, kerbs on the edge.</summary>
+    GameObject Slab(Transform g, CityLayout l, int col, int row, Material? inside, string name)
+    {
+        float cx = l.BlockCentre(col), cz = l.BlockCentre(row), b = l.BlockSize, h = sidewalkHeight, s = sidewalkWidth;
+        var slab = Part(g, name, new Vector3(cx, h * 0.5f, cz), new Vector3(b, h, b), null, PrimitiveShape.None, true, 0, GroundLayer);
+        Walkable(slab, new Vector3(b, h, b), Vector3.Zero, name == ParkName ? 2 : 1);
+        SidewalkRing(g, cx, cz, b, b);
+        Part(g, "Lot", new Vector3(cx, h * 0.5f, cz), new Vector3(b - 2 * s, h, b - 2 * s), inside, solid: false);
+        return slab;
+    }
+
+    void SidewalkRing(Transform g, float cx, float cz, float wx, float wz)
+    {
+        float h = sidewalkHeight, s = sidewalkWidth, y = h * 0.5f;
+        Part(g, SidewalkName, new Vector3(cx, y, cz - wz * 0.5f + s * 0.5f), new Vector3(wx, h, s), sidewalkMaterial, solid: false);
+        Part(g, SidewalkName, new Vector3(cx, y, cz + wz * 0.5f - s * 0.5f), new Vector3(wx, h, s), sidewalkMaterial, solid: false);
+        Part(g, SidewalkName, new Vector3(cx - wx * 0.5f + s * 0.5f, y, cz), new Vector3(s, h, wz - 2 * s), sidewalkMaterial, solid: false);
+        Part(g, SidewalkName, new Vector3(cx + wx * 0.5f - s * 0.5f, y, cz), new Vector3(s, h, wz - 2 * s), sidewalkMaterial, solid: false);
+        float kh = h + 0.03f, ky = kh * 0.5f, kw = 0.32f;
+        Part(g, "Kerb", new Vector3(cx, ky, cz - wz * 0.5f + kw * 0.5f - 0.02f), new Vector3(wx + 0.04f, kh, kw), kerbMaterial, solid: false);
+        Part(g, "Kerb", new Vector3(cx, ky, cz + wz * 0.5f - kw * 0.5f + 0.02f), new Vector3(wx + 0.04f, kh, kw), kerbMaterial, solid: false);
+        Part(g, "Kerb", new Vector3(cx - wx * 0.5f + kw * 0.5f - 0.02f, ky, cz), new Vector3(kw, kh, wz), kerbMaterial, solid: false);
+        Part(g, "Kerb", new Vector3(cx + wx * 0.5f - kw * 0.5f + 0.02f, ky, cz), new Vector3(kw, kh, wz), kerbMaterial, solid: false);
+    }
+
+    static int PickCount(float r) => r < 0.15f ? 1 : r < 0.7f ? 2 : 3;
+
+    float[] Split(float from, float to, int count)
+    {
+        var cuts = new float[count + 1];
+        float total = to - from - alleyWidth * (count - 1);
+        var weights = new float[count];
+        float sum = 0;
+        for (int i = 0; i < count; i++) { weights[i] = _rng.Range(0.7f, 1.3f); sum += weights[i]; }
+        cuts[0] = from;
+        float at = from;
+        for (int i = 0; i < count; i++)
+        {
+            at += total * weights[i] / sum;
+            cuts[i + 1] = at;
+            at += alleyWidth;
+        }
+        return cuts;
+    }
+
+    void BuildBlock(Transform g, CityLayout l, int col, int row)
+    {
+        Slab(g, l, col, row, lotMaterial, "Block");
+        float s = sidewalkWidth;
+        float x0 = l.BlockMin(col) + s, x1 = l.BlockMax(col) - s;
+        float z0 = l.BlockMin(row) + s, z1 = l.BlockMax(row) - s;
+        int nx = PickCount(_rng.Value), nz = PickCount(_rng.Value);
+        var xs = Split(x0, x1, nx);
+        var zs = Split(z0, z1, nz);
+        var centre = l.BlockCentre(col, row);
+        float centrality = 1f - Mathx.Clamp01(new Vector2(centre.X, centre.Z).Length() / (l.HalfExtent * 1.1f));
+        for (int ix = 0; ix < nx; ix++)
+            for (int iz = 0; iz < nz; iz++)
+            {
+                // Each lot ends at the next cut; the one after it starts past the alley.
+                float lx0 = ix > 0 ? xs[ix] + alleyWidth : xs[0], lx1 = xs[ix + 1];
+                float lz0 = iz > 0 ? zs[iz] + alleyWidth : zs[0], lz1 = zs[iz + 1];
+                if (_rng.Value < courtyardChance) { Courtyard(g, lx0, lx1, lz0, lz1); continue; }
+                Lot(g, lx0, lx1, lz0, lz1, centrality);
+            }
+    }
+
+    void Lot(Transform g, float x0, float x1, float z0, float z1, float centrality)
+    {
+        float mod = floorHeight;
+        float sbx = _rng.Range(0.5f, 2.5f), sbz = _rng.Range(0.5f, 2.5f);
+        // Never wider than the lot, whatever the block and alley sizes.
+        float w = MathF.Min(Snap(x1 - x0 - 2 * sbx, mod, 2 * mod), x1 - x0), d = MathF.Min(Snap(z1 - z0 - 2 * sbz, mod, 2 * mod), z1 - z0);
+        float cx = (x0 + x1) * 0.5f + _rng.Range(-1f, 1f) * MathF.Max(0, (x1 - x0 - w) * 0.5f - 0.5f);
+        float cz = (z0 + z1) * 0.5f + _rng.Range(-1f, 1f) * MathF.Max(0, (z1 - z0 - d) * 0.5f - 0.5f);
+        float top = minBuildingHeight + (maxBuildingHeight - minBuildingHeight) * (1f - downtownBias + downtownBias * centrality * centrality);
+        float r = _rng.Value;
+        float h = minBuildingHeight + (top - minBuildingHeight) * r * r * (0.6f + 0.4f * r);
+        // Now and then a tower breaks the line even away from the centre.
+        if (_rng.Value < 0.08f) h = MathF.Max(h, _rng.Range(maxBuildingHeight * 0.5f, maxBuildingHeight));
+        int floors = Math.Max(2, (int)MathF.Round(h / mod));
+        h = MathF.Min(floors * mod, MathF.Floor(maxBuildingHeight / mod) * mod);
+        h = MathF.Max(h, MathF.Ceiling(minBuildingHeight / mod) * mod);
+        Building(g, new Vector3(cx, _y0, cz), w, d, h);
+    }
+
+    void Building(Transform g, Vector3 foot, float w, float d, float h)
+    {
+        bool tall = h > towerHeight;
+        var palette = tall && towerMaterials.Length > 0 ? towerMaterials : facadeMaterials;
+        var facade = Pick(palette);
+        float mod = floorHeight;
+        if (tall && w >= 6 * mod && d >= 6 * mod && _rng.Value < 0.65f)
+        {
+            float h1 = MathF.Round(h * _rng.Range(0.45f, 0.7f) / mod) * mod;
+            Tier(g, foot, w, d, h1, facade, false);
+            ShopFront(g, foot, w, d, h1);
+            float w2 = Snap(w * _rng.Range(0.55f, 0.75f), mod, 3 * mod), d2 = Snap(d * _rng.Range(0.55f, 0.75f), mod, 3 * mod);
+            var upper = _rng.Value < 0.5f ? facade : Pick(palette);
+            Tier(g, foot + new Vector3(0, h1 + 0.5f, 0), w2, d2, h - h1, upper, true);
+        }
+        else
+        {
+            Tier(g, foot, w, d, h, facade, tall);
+            ShopFront(g, foot, w, d, h);
+        }
+    }
+
+    void ShopFront(Transform g, Vector3 foot, float w, float d, float h)
+    {
+        if (shopMaterials.Length == 0 || h < 3 * floorHeight || _rng.Value >= shopChance) return;
+        // A storey-high skin just proud of the walls; the building's collider already covers it.
+        float fh = floorHeight;
+        Part(g, "Shop Front", foot + new Vector3(0, fh * 0.5f, 0), new Vector3(w + 0.16f, fh, d + 0.16f), Pick(shopMaterials), solid: false);
+        var awning = Pick(paintMaterials);
+        float y = fh + 0.1f;
+        if (_rng.Value < 0.7f) Part(g, "Awning", foot + new Vector3(0, y, d * 0.5f + 0.7f), new Vector3(w * 0.8f, 0.12f, 1.4f), awning, solid: false);
+        if (_rng.Value < 0.7f) Part(g, "Awning", foot + new Vector3(0, y, -d * 0.5f - 0.7f), new Vector3(w * 0.8f, 0.12f, 1.4f), awning, solid: false);
+        if (_rng.Value < 0.5f) Part(g, "Awning", foot + new Vector3(w * 0.5f + 0.7f, y, 0), new Vector3(1.4f, 0.12f, d * 0.8f), awning, solid: false);
+        if (_rng.Value < 0.5f) Part(g, "Awning", foot + new Vector3(-w * 0.5f - 0.7f, y, 0), new Vector3(1.4f, 0.12f, d * 0.8f), awning, solid: false);
+    }
+
+    void Tier(Transform g, Vector3 foot, float w, float d, float h, Material? facade, bool tall)
+    {
+        var b = Part(g, "Building", foot + new Vector3(0, h * 0.5f, 0), new Vector3(w, h, d), facade, solid: false);
+        // One collider for the walls and the roof cap together.
+        Solid(b, new Vector3(w, h + 0.5f, d), new Vector3(0, 0.25f, 0));
+        _buildings.Add(b);
+        Part(b.Transform, "Roof", new Vector3(0, h * 0.5f + 0.25f, 0), new Vector3(w + 0.4f, 0.5f, d + 0.4f), roofMaterial, solid: false);
+        _roofs.Add(new Roof { Parent = b.Transform, Centre = foot + new Vector3(0, h + 0.5f, 0), W = w, D = d, Height = h, Tall = tall });
+    }
+
+    void Courtyard(Transform g, float x0, float x1, float z0, float z1)
+    {
+        int n = _rng.Range(2, 5);
+        for (int i = 0; i < n; i++)
+        {
+            var p = new Vector3(_rng.Range(x0 + 3, x1 - 3), _y0, _rng.Range(z0 + 3, z1 - 3));
+            Tree(g, p, _rng.Value < 0.5f);
+        }
+        var c = new Vector3((x0 + x1) * 0.5f, _y0, (z0 + z1) * 0.5f);
+        Bench(g, c + new Vector3(0, 0, 1.5f), 0);
+        Bench(g, c - new Vector3(0, 0, 1.5f), 180);
+    }
+
+    // ---- rooftops --------------------------------------------------------------------------
+
+    void DecorateRoofs(Transform g)
+    {
+        // Helipads go on the tallest roofs wide enough for one.
+        var pads = new HashSet<int>();
+        for (int n = 0; n < helipads; n++)
+        {
+            int best = -1;
+            for (int i = 0; i < _roofs.Count; i++)
+            {
+                var r = _roofs[i];
+                if (pads.Contains(i) || r.W < 16 || r.D < 16) continue;
+                if (best < 0 || r.Centre.Y > _roofs[best].Centre.Y) best = i;
+            }
+            if (best < 0) break;
+            pads.Add(best);
+        }
+        for (int i = 0; i < _roofs.Count; i++)
+        {
+            var r = _roofs[i];
+            var top = r.Centre;
+            if (pads.Contains(i)) { Helipad(g, top); continue; }
+            if (r.W >= 8 && r.D >= 8)
+            {
+                int ac = _rng.Range(1, r.W * r.D > 400 ? 4 : 3);
+                for (int k = 0; k < ac; k++)
+                {
+                    var size = new Vector3(_rng.Range(1.4f, 3f), _rng.Range(0.9f, 1.8f), _rng.Range(1.4f, 3f));
+                    var p = top + new Vector3(_rng.Range(-r.W * 0.5f + 2f, r.W * 0.5f - 2f), size.Y * 0.5f, _rng.Range(-r.D * 0.5f + 2f, r.D * 0.5f - 2f));
+                    Part(g, "Roof Unit", p, size, metalMaterial);
+                }
+            }
+            if (r.Tall && _rng.Value < 0.6f)
+            {
+                float ah = _rng.Range(6f, 14f);
+                var p = top + new Vector3(r.W * 0.25f, ah * 0.5f, -r.D * 0.25f);
+                Part(g, "Antenna", p, new Vector3(0.3f, ah, 0.3f), metalMaterial, PrimitiveShape.Cylinder, solid: false);
+                Part(g, "Beacon", p + new Vector3(0, ah * 0.5f + 0.2f, 0), new Vector3(0.5f, 0.5f, 0.5f), beaconMaterial, PrimitiveShape.Sphere, solid: false);
+            }
+            else if (!r.Tall && r.Height > 12 && _rng.Value < 0.3f)
+            {
+                var p = top + new Vector3(-r.W * 0.2f, 1.6f, r.D * 0.2f);
+                Part(g, "Water Tank", p, new Vector3(3f, 3.2f, 3f), woodMaterial, PrimitiveShape.Cylinder);
+            }
+        }
+    }
+
+    void Helipad(Transform g, Vector3 top)
+    {
+        Part(g, "Helipad", top + new Vector3(0, 0.1f, 0), new Vector3(14f, 0.2f, 14f), concreteMaterial, PrimitiveShape.Cylinder, solid: false);
+        Part(g, "Helipad Ring", top + new Vector3(0, 0.11f, 0), new Vector3(12.5f, 0.2f, 12.5f), hazardMaterial, PrimitiveShape.Cylinder, solid: false);
+        Part(g, "Helipad Pad", top + new Vector3(0, 0.12f, 0), new Vector3(11.5f, 0.2f, 11.5f), roofMaterial, PrimitiveShape.Cylinder, solid: false);
+        Part(g, "Helipad H", top + new Vector3(-1.6f, 0.23f, 0), new Vector3(0.7f, 0.02f, 5f), markingMaterial, solid: false);
+        Part(g, "Helipad H", top + new Vector3(1.6f, 0.23f, 0), new Vector3(0.7f, 0.02f, 5f), markingMaterial, solid: false);
+        Part(g, "Helipad H", top + new Vector3(0, 0.23f, 0), new Vector3(2.6f, 0.02f, 0.7f), markingMaterial, solid: false);
+    }
+
+    // ---- park ------------------------------------------------------------------------------
+
+    void BuildPark(Transform g, CityLayout l, int col, int row)
+    {
+        Slab(g, l, col, row, grassMaterial, ParkName);
+        var c = l.BlockCentre(col, row) + new Vector3(0, _y0, 0);
+        float inner = l.BlockSize - 2 * sidewalkWidth;
+        const float pathY = 0.012f;
+        Part(g, "Path", c + new Vector3(0, pathY, 0), new Vector3(inner, 0.02f, 5f), sidewalkMaterial, solid: false);
+        Part(g, "Path", c + new Vector3(0, pathY + 0.001f, 0), new Vector3(5f, 0.02f, inner), sidewalkMaterial, solid: false);
+        Part(g, "Plaza", c + new Vector3(0, pathY + 0.004f, 0), new Vector3(38f, 0.02f, 38f), plazaMaterial ?? lotMaterial, PrimitiveShape.Cylinder, solid: false);
+        // Fountain in the middle of the plaza.
+        Part(g, "Fountain Basin", c + new Vector3(0, 0.35f, 0), new Vector3(9f, 0.7f, 9f), concreteMaterial, PrimitiveShape.Cylinder);
+        Part(g, "Fountain Water", c + new Vector3(0, 0.66f, 0), new Vector3(8.2f, 0.1f, 8.2f), waterMaterial, PrimitiveShape.Cylinder, solid: false);
+        Part(g, "Fountain Column", c + new Vector3(0, 1.5f, 0), new Vector3(0.9f, 2.2f, 0.9f), concreteMaterial, PrimitiveShape.Cylinder, solid: false);
+        Part(g, "Fountain Bowl", c + new Vector3(0, 2.7f, 0), new Vector3(3f, 0.35f, 3f), concreteMaterial, PrimitiveShape.Cylinder, solid: false);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = (i + 0.5f) * MathF.PI / 4f;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            Bench(g, c + dir * 16.5f, a * Mathx.Rad2Deg + 180f);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f + MathF.PI / 4f;
+            Lamp(g, c + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 20f, a * Mathx.Rad2Deg + 180f, 0.3f);
+        }
+        // Trees scattered on the lawns, clear of the paths, the plaza and each other.
+        var placed = new List<Vector3>();
+        float half = inner * 0.5f - 3f;
+        for (int tries = 0; placed.Count < parkTrees && tries < parkTrees * 30; tries++)
+        {
+            var p = new Vector3(_rng.Range(-half, half), 0, _rng.Range(-half, half));
+            if (MathF.Abs(p.X) < 5.5f || MathF.Abs(p.Z) < 5.5f || p.Length() < 23f) continue;
+            bool near = false;
+            foreach (var q in placed) if (Vector3.DistanceSquared(p, q) < 36f) { near = true; break; }
+            if (near) continue;
+            placed.Add(p);
+            Tree(g, c + p, _rng.Value < 0.45f);
+        }
+    }
+
+    void Tree(Transform g, Vector3 foot, bool pine)
+    {
+        var leaf = Pick(leafMaterials);
+        if (pine)
+        {
+            float h = _rng.Range(5f, 8f), r = _rng.Range(2.6f, 3.8f);
+            Part(g, "Tree Trunk", foot + new Vector3(0, 0.8f, 0), new Vector3(0.4f, 1.6f, 0.4f), woodMaterial, PrimitiveShape.Cylinder);
+            Part(g, "Tree Crown", foot + new Vector3(0, 1.2f + h * 0.5f, 0), new Vector3(r, h, r), leaf, PrimitiveShape.Cone, solid: false);
+        }
+        else
+        {
+            float d = _rng.Range(3.6f, 5.4f), trunk = _rng.Range(2.2f, 3.2f);
+            Part(g, "Tree Trunk", foot + new Vector3(0, trunk * 0.5f, 0), new Vector3(0.45f, trunk, 0.45f), woodMaterial, PrimitiveShape.Cylinder);
+            Part(g, "Tree Crown", foot + new Vector3(0, trunk + d * 0.4f, 0), new Vector3(d, d, d), leaf, PrimitiveShape.Sphere, solid: false);
+            Part(g, "Tree Crown", foot + new Vector3(d * 0.2f, trunk + d * 0.75f, -d * 0.1f), new Vector3(d * 0.6f, d * 0.6f, d * 0.6f), leaf, PrimitiveShape.Sphere, solid: false);
+        }
+    }
+
+    // ---- rooftop car park ------------------------------------------------------------------
+
+    void BuildCarPark(Transform g, CityLayout l, int col, int row)
+    {
+        Slab(g, l, col, row, lotMaterial, "Block");
+        var c = l.BlockCentre(col, row);
+        float mod = floorHeight;
+        float size = Snap(l.BlockSize - 2 * sidewalkWidth - 8f, mod, 6 * mod);
+        float h = MathF.Max(2 * mod, MathF.Round(carParkHeight / mod) * mod);
+        var foot = new Vector3(c.X, _y0, c.Z);
+        var b = Part(g, "Car Park", foot + new Vector3(0, h * 0.5f, 0), new Vector3(size, h, size), garageMaterial, solid: false);
+        Solid(b, new Vector3(size, h + 0.5f, size), new Vector3(0, 0.25f, 0));
+        _buildings.Add(b);
+        Part(b.Transform, "Deck", new Vector3(0, h * 0.5f + 0.25f, 0), new Vector3(size + 0.4f, 0.5f, size + 0.4f), roadMaterial, solid: false);
+        float deck = _y0 + h + 0.5f;
+        CarParkDeck = new Vector3(c.X, deck, c.Z);
+        var top = new Vector3(c.X, deck, c.Z);
+        // Parapet with a gap on each side, so cars can roll off for a stunt.
+        float hs = size * 0.5f;
+        for (int side = 0; side < 4; side++)
+        {
+            for (int part = 0; part < 2; part++)
+            {
+                float len = hs - 5f;
+                float along = (part == 0 ? -1 : 1) * (5f + len * 0.5f);
+                var p = side switch
+                {
+                    0 => new Vector3(along, 0.55f, -hs + 0.2f),
+                    1 => new Vector3(along, 0.55f, hs - 0.2f),
+                    2 => new Vector3(-hs + 0.2f, 0.55f, along),
+                    _ => new Vector3(hs - 0.2f, 0.55f, along),
+                };
+                var sz = side < 2 ? new Vector3(len, 1.1f, 0.4f) : new Vector3(0.4f, 1.1f, len);
+                Part(g, "Parapet", top + p, sz, concreteMaterial);
+            }
+        }
+        // Bays in rows across the deck, with a few parked cars.
+        var bays = new MeshBuilder();
+        for (int rowI = -1; rowI <= 1; rowI += 2)
+        {
+            float z = rowI * 12f;
+            for (float x = -hs + 6f; x <= hs - 6f; x += 2.8f)
+            {
+                Mark(bays, true, x + c.X, top.Z + z - 2.8f, top.Z + z + 2.8f, -0.06f, 0.06f);
+                if (_rng.Value < 0.35f && x + 2.8f <= hs - 6f)
+                    ParkedCar(g, top + new Vector3(x + 1.4f, 0, z + rowI * 0.4f), rowI > 0 ? 0 : 180);
+            }
+            Mark(bays, false, top.Z + z + rowI * 2.8f, c.X - hs + 6f, c.X + hs - 6f, -0.06f, 0.06f);
+        }
+        var bm = MeshPart(g, "Bay Lines", bays.ToMesh("Bay lines"), markingMaterial);
+        bm.Transform.LocalPosition = new Vector3(0, deck - MarkY + 0.012f, 0);
+        Part(g, "Stair Tower", top + new Vector3(hs - 5f, 2f, hs - 5f), new Vector3(6f, 4f, 5f), concreteMaterial);
+        Part(g, "Stair Roof", top + new Vector3(hs - 5f, 4.15f, hs - 5f), new Vector3(6.4f, 0.3f, 5.4f), roofMaterial, solid: false);
+        Lamp(g, top + new Vector3(-hs + 3f, 0, 0), 90, 0f);
+        Lamp(g, top + new Vector3(hs - 3f, 0, 0), -90, 0f);
+        Lamp(g, top + new Vector3(0, 0, -hs + 3f), 0, 0f);
+        Lamp(g, top + new Vector3(-hs * 0.5f, 0, hs - 3f), 180, 0f);
+        Helipad(g, top + new Vector3(-hs + 10f, 0, -hs + 10f));
+    }
+
+    void ParkedCar(Transform g, Vector3 p, float yaw)
+    {
+        var paint = Pick(paintMaterials);
+        var car = Part(g, "Parked Car", p + new Vector3(0, 0.55f, 0), new Vector3(1.9f, 0.8f, 4.3f), paint, yaw: yaw);
+        Part(car.Transform, "Cabin", new Vector3(0, 0.65f, -0.2f), new Vector3(1.7f, 0.55f, 2.2f), waterMaterial, solid: false);
+    }
+
+    // ---- street furniture ------------------------------------------------------------------
+
+    void BuildStreetFurniture(Transform g, CityLayout l)
+    {
+        int n = l.Blocks;
+        float s = sidewalkWidth;
+        var lamps = Group(g, "Lamps");
+        var props = Group(g, "Props");
+        for (int i = 0; i <= n; i++)
+        {
+            float c = l.RoadCentre[i], half = l.RoadWidth[i] * 0.5f;
+            for (int k = 0; k < n; k++)
+            {
+                float s0 = l.BlockMin(k), s1 = l.BlockMax(k);
+                for (int dir = 0; dir < 2; dir++)
+                {
+                    bool alongZ = dir == 0;
+                    for (int side = -1; side <= 1; side += 2)
+                    {
+                        // Lamps staggered: one side starts half a gap later.
+                        float first = side < 0 ? lampSpacing * 0.5f : lampSpacing;
+                        float usable = s1 - s0 - 16f;
+                        int count = Math.Max(1, (int)(usable / lampSpacing) + 1);
+                        float start = s0 + (s1 - s0 - (count - 1) * lampSpacing) * 0.5f + (side < 0 ? lampSpacing * 0.5f : 0f);
+                        float across = side * (half + 0.7f);
+                        float faceRoad = alongZ ? (side < 0 ? 90f : -90f) : (side < 0 ? 0f : 180f);
+                        for (int m = 0; m < count; m++)
+                        {
+                            float a = start + m * lampSpacing;
+                            if (a > s1 - 8f) break;
+                            Lamp(lamps, At(alongZ, c, a, across), faceRoad, sidewalkHeight);
+                            if (_rng.Value < propDensity * 0.5f) Bin(props, At(alongZ, c, a + 1.6f, side * (half + 0.8f)));
+                            // Between lamps: a street tree or a bench.
+                            float mid = a + lampSpacing * 0.5f;
+                            if (mid > s1 - 8f || m == count - 1) continue;
+                            float r = _rng.Value;
+                            if (r < propDensity * 0.5f) Tree(props, At(alongZ, c, mid, side * (half + 1.2f)) + new Vector3(0, sidewalkHeight, 0), false);
+                            else if (r < propDensity * 0.8f) Bench(props, At(alongZ, c, mid, side * (half + s - 0.9f)) + new Vector3(0, sidewalkHeight, 0), faceRoad);
+                        }
+                        if (_rng.Value < 0.5f) Hydrant(props, At(alongZ, c, side < 0 ? s0 + 4.5f : s1 - 4.5f, side * (half + 0.6f)));
+                        if (_rng.Value < 0.12f) BusStop(props, At(alongZ, c, (s0 + s1) * 0.5f + 7f, side * (half + s - 1.0f)), faceRoad);
+                        else if (_rng.Value < 0.05f) Barriers(props, At(alongZ, c, (s0 + s1) * 0.5f - 10f, side * (half + 2.2f)), alongZ ? 0 : 90);
+                    }
+                }
+            }
+        }
+        if (trafficLights)
+        {
+            var signals = Group(g, "Traffic Lights");
+            for (int i = 0; i <= n; i++)
+                for (int k = 0; k <= n; k++)
+                {
+                    float cx = l.RoadCentre[i], cz = l.RoadCentre[k];
+                    float ox = l.RoadWidth[i] * 0.5f + 0.8f, oz = l.RoadWidth[k] * 0.5f + 0.8f;
+                    // Each corner's signal faces the traffic that reaches the junction on its right.
+                    Signal(signals, new Vector3(cx - ox, 0, cz + oz), 0f, true);
+                    Signal(signals, new Vector3(cx + ox, 0, cz - oz), 180f, true);
+                    Signal(signals, new Vector3(cx + ox, 0, cz + oz), 90f, false);
+                    Signal(signals, new Vector3(cx - ox, 0, cz - oz), -90f, false);
+                }
+        }
+    }
+
+    static Vector3 At(bool alongZ, float centre, float along, float across)
+        => alongZ ? new Vector3(centre + across, 0, along) : new Vector3(along, 0, centre + across);
+
+    /// <summary>A lamp standing at a foot point whose arm reaches along its facing (yaw, degrees).</summary>
+    void Lamp(Transform g, Vector3 foot, float yaw, float baseHeight)
+    {
+        var lamp = new GameObject("Street Lamp");
+        lamp.Transform.SetParent(g, false);
+        lamp.Transform.LocalPosition = foot + new Vector3(0, baseHeight, 0);
+        lamp.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
+        ObjectCount++;
+        var t = lamp.Transform;
+        float h = lampHeight;
+        var pole = Part(t, "Pole", new Vector3(0, h * 0.5f, 0), new Vector3(0.2f, h, 0.2f), metalMaterial, PrimitiveShape.Cylinder, solid: false);
+        Solid(pole, new Vector3(0.3f, h, 0.3f));
+        Part(t, "Arm", new Vector3(0, h - 0.1f, 0.8f), new Vector3(0.12f, 0.12f, 1.7f), metalMaterial, solid: false);
+        Part(t, "Head", new Vector3(0, h - 0.2f, 1.6f), new Vector3(0.45f, 0.14f, 0.8f), lampGlowMaterial, solid: false);
+        var bulb = new GameObject("Light");
+        bulb.Transform.SetParent(t, false);
+        bulb.Transform.LocalPosition = new Vector3(0, h - 0.6f, 1.6f);
+        ObjectCount++;
+        var light = bulb.AddComponent<Light>();
+        light.Kind = LightType.Point;
+        light.Color = lampColor;
+        light.Intensity = lampIntensity;
+        light.Range = lampRange;
+        light.Enabled = false;
+        lamp.AddComponent<StreetLamp>().lamp = light;
+    }
+
+    void Signal(Transform g, Vector3 foot, float yaw, bool go)
+    {
+        var root = Part(g, "Traffic Light", foot + new Vector3(0, sidewalkHeight + 2.1f, 0), new Vector3(0.16f, 4.2f, 0.16f), metalMaterial, PrimitiveShape.Cylinder, solid: false, yaw: yaw);
+        Solid(root, new Vector3(0.25f, 4.2f, 0.25f));
+        var t = root.Transform;
+        Part(t, "Signal Head", new Vector3(0, 1.75f, 0.12f), new Vector3(0.38f, 1.05f, 0.28f), metalMaterial, solid: false);
+        var off = signalMaterials.Length > 3 ? signalMaterials[3] : null;
+        for (int i = 0; i < 3; i++)
+        {
+            bool lit = go ? i == 2 : i == 0;
+            var mat = lit && signalMaterials.Length > i ? signalMaterials[i] : off;
+            Part(t, "Signal Lamp", new Vector3(0, 2.1f - i * 0.33f, 0.28f), new Vector3(0.22f, 0.22f, 0.22f), mat, PrimitiveShape.Sphere, solid: false);
+        }
+    }
+
+    void Bin(Transform g, Vector3 foot)
+    {
+        Part(g, "Bin", foot + new Vector3(0, sidewalkHeight + 0.5f, 0), new Vector3(0.6f, 1f, 0.6f), Pick(paintMaterials), PrimitiveShape.Cylinder);
+    }
+
+    void Hydrant(Transform g, Vector3 foot)
+    {
+        var mat = paintMaterials.Length > 0 ? paintMaterials[0] : null;
+        var h = Part(g, "Hydrant", foot + new Vector3(0, sidewalkHeight + 0.4f, 0), new Vector3(0.35f, 0.8f, 0.35f), mat, PrimitiveShape.Cylinder);
+        Part(h.Transform, "Hydrant Cap", new Vector3(0, 0.45f, 0), new Vector3(0.4f, 0.4f, 0.4f), mat, PrimitiveShape.Sphere, solid: false);
+        Part(h.Transform, "Hydrant Nozzle", new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.14f, 0.14f), mat, solid: false);
+    }
+
+    void Bench(Transform g, Vector3 foot, float yaw)
+    {
+        var b = Part(g, "Bench", foot + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.1f, 0.5f), woodMaterial, yaw: yaw, solid: false);
+        Solid(b, new Vector3(1.8f, 0.9f, 0.6f), new Vector3(0, 0f, -0.05f));
+        Part(b.Transform, "Bench Back", new Vector3(0, 0.3f, -0.25f), new Vector3(1.8f, 0.5f, 0.08f), woodMaterial, solid: false);
+        Part(b.Transform, "Bench Leg", new Vector3(-0.75f, -0.23f, 0), new Vector3(0.08f, 0.45f, 0.45f), metalMaterial, solid: false);
+        Part(b.Transform, "Bench Leg", new Vector3(0.75f, -0.23f, 0), new Vector3(0.08f, 0.45f, 0.45f), metalMaterial, solid: false);
+    }
+
+    void BusStop(Transform g, Vector3 foot, float yaw)
+    {
+        var s = new GameObject("Bus Stop");
+        s.Transform.SetParent(g, false);
+        s.Transform.LocalPosition = foot + new Vector3(0, sidewalkHeight, 0);
+        s.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
+        ObjectCount++;
+        var t = s.Transform;
+        Part(t, "Shelter Roof", new Vector3(0, 2.5f, 0.1f), new Vector3(4f, 0.12f, 1.7f), metalMaterial);
+        Part(t, "Shelter Back", new Vector3(0, 1.3f, -0.65f), new Vector3(3.8f, 2.2f, 0.06f), waterMaterial);
+        Part(t, "Shelter Post", new Vector3(-1.9f, 1.25f, -0.65f), new Vector3(0.1f, 2.5f, 0.1f), metalMaterial, solid: false);
+        Part(t, "Shelter Post", new Vector3(1.9f, 1.25f, -0.65f), new Vector3(0.1f, 2.5f, 0.1f), metalMaterial, solid: false);
+        Bench(t, new Vector3(0, 0, -0.3f), 0);
+        Part(t, "Stop Sign", new Vector3(2.3f, 1.6f, 0.6f), new Vector3(0.08f, 3.2f, 0.08f), metalMaterial, solid: false);
+        Part(t, "Stop Plate", new Vector3(2.3f, 2.9f, 0.6f), new Vector3(0.5f, 0.5f, 0.05f), signalMaterials.Length > 2 ? signalMaterials[2] : null, PrimitiveShape.Cylinder, solid: false);
+    }
+
+    void Barriers(Transform g, Vector3 foot, float yaw)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var dir = Vector3.Transform(new Vector3(0, 0, 1), Mathx.Euler(0, yaw, 0));
+            Part(g, "Barrier", foot + dir * (i * 2.2f) + new Vector3(0, sidewalkHeight + 0.5f, 0), new Vector3(0.3f, 1f, 2f), hazardMaterial, yaw: yaw);
+        }
+    }
+
+    // ---- ramps -----------------------------------------------------------------------------
+
+    void BuildRamps(Transform g)
+    {
+        for (int i = 0; i < ramps.Length; i++)
+        {
+            var r = ramps[i];
+            var root = new GameObject("Ramp " + (i + 1));
+            root.Transform.SetParent(g, false);
+            root.Transform.LocalPosition = r.position;
+            root.Transform.LocalRotation = Mathx.Euler(0, r.heading, 0);
+            ObjectCount++;
+            float len = MathF.Max(2f, r.length), h = MathF.Max(0.2f, r.height), w = MathF.Max(1f, r.width);
+            float pitch = MathF.Atan2(h, len);
+            float slant = MathF.Sqrt(len * len + h * h);
+            const float thick = 0.4f;
+            // The deck's top face runs from the road at the back edge to the lip at the front edge.
+            var up = new Vector3(0, MathF.Cos(pitch), -MathF.Sin(pitch));
+            var deckCentre = new Vector3(0, h * 0.5f, 0) - up * (thick * 0.5f);
+            var deck = Part(root.Transform, "Ramp Deck", deckCentre, new Vector3(w, thick, slant), metalMaterial, solid: true, layer: GroundLayer);
+            deck.Transform.LocalRotation = Mathx.Euler(-pitch * Mathx.Rad2Deg, 0, 0);
+            Part(root.Transform, "Ramp Support", new Vector3(0, h * 0.5f - 0.1f, len * 0.5f - 0.6f), new Vector3(w, h - 0.2f, 1.2f), hazardMaterial);
+            Part(root.Transform, "Ramp Side", new Vector3(-w * 0.5f - 0.15f, h * 0.25f, len * 0.2f), new Vector3(0.3f, h * 0.5f, len * 0.6f), hazardMaterial, solid: false);
+            Part(root.Transform, "Ramp Side", new Vector3(w * 0.5f + 0.15f, h * 0.25f, len * 0.2f), new Vector3(0.3f, h * 0.5f, len * 0.6f), hazardMaterial, solid: false);
+        }
+    }
+
+    // ---- boundary and skyline --------------------------------------------------------------
+
+    void BuildBoundary(Transform g, CityLayout l)
+    {
+        float e = l.HalfExtent, s = sidewalkWidth;
+        float wallAt = e + s + 0.5f;
+        // The verge outside the outer roads: a sidewalk with kerbs along the inside of the wall.
+        var verge = new (Vector3 C, Vector3 S)[]
+        {
+            (new Vector3(0, 0, -e - s * 0.5f), new Vector3(2 * e + 2 * s, sidewalkHeight, s)),
+            (new Vector3(0, 0, e + s * 0.5f), new Vector3(2 * e + 2 * s, sidewalkHeight, s)),
+            (new Vector3(-e - s * 0.5f, 0, 0), new Vector3(s, sidewalkHeight, 2 * e)),
+            (new Vector3(e + s * 0.5f, 0, 0), new Vector3(s, sidewalkHeight, 2 * e)),
+        };
+        foreach (var (c, sz) in verge)
+        {
+            var v = Part(g, SidewalkName, c + new Vector3(0, sidewalkHeight * 0.5f, 0), sz, sidewalkMaterial, layer: GroundLayer);
+            Walkable(v, sz, Vector3.Zero, 1);
+        }
+        float kh = sidewalkHeight + 0.03f;
+        Part(g, "Kerb", new Vector3(0, kh * 0.5f, -e - 0.14f), new Vector3(2 * e, kh, 0.32f), kerbMaterial, solid: false);
+        Part(g, "Kerb", new Vector3(0, kh * 0.5f, e + 0.14f), new Vector3(2 * e, kh, 0.32f), kerbMaterial, solid: false);
+        Part(g, "Kerb", new Vector3(-e - 0.14f, kh * 0.5f, 0), new Vector3(0.32f, kh, 2 * e), kerbMaterial, solid: false);
+        Part(g, "Kerb", new Vector3(e + 0.14f, kh * 0.5f, 0), new Vector3(0.32f, kh, 2 * e), kerbMaterial, solid: false);
+
+        float len = 2 * wallAt + 1f, hv = boundaryHeight, hc = MathF.Max(hv, boundaryColliderHeight);
+        var walls = new (Vector3 C, Vector3 S)[]
+        {
+            (new Vector3(0, 0, -wallAt), new Vector3(len, hv, 1f)),
+            (new Vector3(0, 0, wallAt), new Vector3(len, hv, 1f)),
+            (new Vector3(-wallAt, 0, 0), new Vector3(1f, hv, len)),
+            (new Vector3(wallAt, 0, 0), new Vector3(1f, hv, len)),
+        };
+        foreach (var (c, sz) in walls)
+        {
+            var w = Part(g, "Boundary Wall", c + new Vector3(0, hv * 0.5f, 0), sz, concreteMaterial, solid: false);
+            Solid(w, new Vector3(sz.X, hc, sz.Z), new Vector3(0, hc * 0.5f - hv * 0.5f, 0));
+            Part(w.Transform, "Wall Stripe", new Vector3(0, hv * 0.5f - 0.4f, 0), new Vector3(sz.X + 0.04f, 0.5f, sz.Z + 0.04f), hazardMaterial, solid: false);
+        }
+
+        // Far silhouettes: drawn only, well outside the wall.
+        var sky = Group(g, "Skyline");
+        for (int i = 0; i < skylineBuildings; i++)
+        {
+            float a = _rng.Range(0f, MathF.PI * 2f);
+            float d = wallAt + _rng.Range(40f, 220f);
+            var p = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
+            float bh = Snap(_rng.Range(15f, 110f), floorHeight, 2 * floorHeight);
+            float bw = Snap(_rng.Range(16f, 40f), floorHeight, 4 * floorHeight), bd = Snap(_rng.Range(16f, 40f), floorHeight, 4 * floorHeight);
+            if (MathF.Abs(p.X) < wallAt + 20f && MathF.Abs(p.Z) < wallAt + 20f) continue;
+            var tower = Part(sky, "Far Building", p + new Vector3(0, bh * 0.5f, 0), new Vector3(bw, bh, bd), Pick(towerMaterials.Length > 0 ? towerMaterials : facadeMaterials), solid: false);
+            Part(tower.Transform, "Roof", new Vector3(0, bh * 0.5f + 0.25f, 0), new Vector3(bw + 0.4f, 0.5f, bd + 0.4f), roofMaterial, solid: false);
+        }
+    }
+
+    // ---- start points ----------------------------------------------------------------------
+
+    void PlaceStartPoints(Transform g, CityLayout l)
+    {
+        int n = l.Blocks;
+        int mid = n / 2, lo = Math.Min(1, n), hi = Math.Max(0, n - 1);
+        _starts.Add(l.Intersection(mid, mid));
+        _starts.Add(l.Intersection(lo, lo));
+        _starts.Add(l.Intersection(hi, hi));
+        _starts.Add(l.Intersection(lo, hi));
+        _starts.Add(l.Intersection(hi, lo));
+        _starts.Add(new Vector3(l.RoadCentre[mid], 0, l.BlockCentre(0)));
+        _starts.Add(new Vector3(l.BlockCentre(hi), 0, l.RoadCentre[lo]));
+        var park = l.BlockCentre(parkColumn, parkRow);
+        if (parkColumn >= 0 && parkColumn < n && parkRow >= 0 && parkRow < n)
+            _starts.Add(new Vector3(park.X + 11f, _y0, park.Z));
+        for (int i = 0; i < _starts.Count; i++)
+        {
+            var go = new GameObject("Start " + (i + 1));
+            go.Transform.SetParent(g, false);
+            go.Transform.LocalPosition = _starts[i];
+            ObjectCount++;
+        }
+    }
+}

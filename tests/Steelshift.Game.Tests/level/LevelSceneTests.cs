@@ -1,0 +1,80 @@
+using Steelshift.Platform;
+
+namespace Steelshift.Game.Tests.level;
+
+/// <summary>The shipped day and night levels, played headless.</summary>
+public class LevelSceneTests
+{
+    static Scenario Start(string scene, int mode, int level = 0)
+    {
+        AnalyticsSdk.Reset();
+        AnalyticsSdk.FilePath = null;
+        MainMenuController.menuController = null;
+        var s = new Scenario();
+        // The menu scene would have registered the analytics; a stale instance still sends.
+        Analytics.instance = null;
+        s.Make("Analytics").AddComponent<Analytics>();
+        GameData.SelectedMode = mode;
+        GameData.CurrentLevel = level;
+        s.Load(scene);
+        s.Step(5);
+        return s;
+    }
+
+    [Theory]
+    [InlineData("CityDay", 0, 2, "Collect 200 Points To Complete The Mission")]
+    [InlineData("CityNight", 1, 0, "Collect 120 Points To Complete The Mission")]
+    public void A_level_starts_with_the_robot_on_a_start_point_the_city_around_it_and_the_objective(string scene, int mode, int level, string objective)
+    {
+        using var s = Start(scene, mode, level);
+        var gm = GameManager.manager!;
+        Assert.Same(gm.robotPlayer, gm.currentPlayer);
+        Assert.Equal(objective, gm.levelObjective!.Text);
+        Assert.NotNull(gm.env);
+        var p = gm.robotPlayer!.Transform.Position;
+        Assert.Contains(gm.playerPositions, sp => Vector3.Distance(sp.Transform.Position.Flat(), p.Flat()) < 1.5f);
+        Assert.True(Physics.Raycast(p + new Vector3(0, 3, 0), Mathx.Down, out var ground, 10f));
+        s.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void The_transformation_buttons_turn_the_robot_into_each_vehicle_and_back()
+    {
+        using var s = Start("CityDay", 0);
+        var gm = GameManager.manager!;
+        s.Tap("Transform1"); // CAR
+        s.StepSeconds(1.7f);
+        Assert.Same(gm.carPlayer, gm.currentPlayer);
+        Assert.True(gm.isCar);
+        s.Axis("Vertical", 1).StepSeconds(2f).Axis("Vertical", 0);
+        Assert.True(gm.carPlayer!.GetComponent<CarController>()!.ForwardSpeed > 5f);
+        s.Tap("Transform2"); // car -> hover
+        s.StepSeconds(1.2f);
+        Assert.Same(gm.hoverCarPlayr, gm.currentPlayer);
+        s.Tap("Transform2"); // hover -> robot
+        s.StepSeconds(3.2f);
+        Assert.Same(gm.robotPlayer, gm.currentPlayer);
+        s.Tap("Transform3"); // bike
+        s.StepSeconds(1.7f);
+        Assert.Same(gm.policeBikePlayer, gm.currentPlayer);
+        Assert.True(gm.isPoliceBike);
+        s.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Damage_shows_on_the_hud_and_the_death_sequence_runs()
+    {
+        using var s = Start("CityDay", 0);
+        var gm = GameManager.manager!;
+        var health = gm.robotPlayer!.GetComponent<PlayerHealth>()!;
+        health.TakeDamage(30);
+        Assert.Equal("70", health.healthText!.Text);
+        health.TakeDamage(100);
+        Assert.True(s.Logged("PlayerDied"));
+        s.StepSeconds(0.7f);
+        Assert.False(gm.robotPlayer.ActiveSelf);
+        Assert.False(gm.isplayerAlive);
+        Assert.Equal(ProgressionStatus.Fail, AnalyticsSdk.Events.Single().Status);
+        s.AssertNoExceptions();
+    }
+}
