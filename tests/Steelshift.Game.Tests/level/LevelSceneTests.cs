@@ -78,3 +78,39 @@ public class LevelSceneTests
         s.AssertNoExceptions();
     }
 }
+
+public class CheckpointTests
+{
+    [Fact]
+    public void The_day_level_leads_through_its_checkpoints_and_only_the_player_advances_them()
+    {
+        Analytics.instance = null;
+        using var s = new Scenario();
+        GameData.SelectedMode = 0;
+        s.Load("CityDay");
+        s.Step(3);
+        var chain = s.Get<CheckpointController>("Checkpoints");
+        var arrow = s.Get<LookAtTargetController>("Arrow Rig/Arrow");
+        Assert.Equal(0, chain.CheckpointId);
+        Assert.Same(chain.CheckpointsList[0].Transform, arrow.Target);
+        Assert.False(chain.CheckpointsList[1].GameObject.ActiveSelf);
+
+        // A crate (default layer) falling through the zone does nothing.
+        var crate = s.Make("Crate", chain.CheckpointsList[0].Transform.Position + new Vector3(0, 8, 0));
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<RigidBody>();
+        s.StepSeconds(2f);
+        Assert.Equal(0, chain.CheckpointId);
+
+        var robot = GameManager.manager!.robotPlayer!;
+        for (int i = 0; i < chain.CheckpointsList.Length; i++)
+        {
+            robot.Transform.Position = chain.CheckpointsList[i].Transform.Position + new Vector3(0, 0.2f, 0);
+            s.StepSeconds(0.1f);
+        }
+        Assert.True(s.LoggedCount("Activate") >= chain.CheckpointsList.Length);
+        Assert.False(arrow.GameObject.ActiveSelf);
+        Assert.All(chain.CheckpointsList, c => Assert.False(c.GameObject.ActiveSelf));
+        s.AssertNoExceptions();
+    }
+}
