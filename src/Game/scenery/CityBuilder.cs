@@ -59,7 +59,7 @@ public class CityBuilder : Component
     /// <summary>Helipads on the tallest wide roofs. Default 2.</summary>
     public int helipads = 2;
 
-    // ---- special blocks --------------------------------------------------------------------
+    // ---- park and car park --------------------------------------------------------------------
     /// <summary>Block column (0 = west) of the park and plaza. Default 2.</summary>
     public int parkColumn = 2;
     /// <summary>Block row (0 = south) of the park and plaza. Default 3.</summary>
@@ -743,22 +743,21 @@ public class CityBuilder : Component
                     bool alongZ = dir == 0;
                     for (int side = -1; side <= 1; side += 2)
                     {
-                        // Lamps staggered: one side starts half a gap later.
-                        float first = side < 0 ? lampSpacing * 0.5f : lampSpacing;
-                        float usable = s1 - s0 - 16f;
-                        int count = Math.Max(1, (int)(usable / lampSpacing) + 1);
-                        float start = s0 + (s1 - s0 - (count - 1) * lampSpacing) * 0.5f + (side < 0 ? lampSpacing * 0.5f : 0f);
+                        // Lamps staggered: one side starts half a gap later, and the first and last
+                        // stand just past the crossings so every junction sits in light.
+                        float start = s0 + 5f + (side < 0 ? lampSpacing * 0.5f : 0f);
+                        int count = Math.Max(1, (int)((s1 - 5f - start) / lampSpacing) + 1);
                         float across = side * (half + 0.7f);
                         float faceRoad = alongZ ? (side < 0 ? 90f : -90f) : (side < 0 ? 0f : 180f);
                         for (int m = 0; m < count; m++)
                         {
                             float a = start + m * lampSpacing;
-                            if (a > s1 - 8f) break;
+                            if (a > s1 - 5f) break;
                             Lamp(lamps, At(alongZ, c, a, across), faceRoad, sidewalkHeight);
                             if (_rng.Value < propDensity * 0.5f) Bin(props, At(alongZ, c, a + 1.6f, side * (half + 0.8f)));
                             // Between lamps: a street tree or a bench.
                             float mid = a + lampSpacing * 0.5f;
-                            if (mid > s1 - 8f || m == count - 1) continue;
+                            if (mid > s1 - 8f) continue;
                             float r = _rng.Value;
                             if (r < propDensity * 0.5f) Tree(props, At(alongZ, c, mid, side * (half + 1.2f)) + new Vector3(0, sidewalkHeight, 0), false);
                             else if (r < propDensity * 0.8f) Bench(props, At(alongZ, c, mid, side * (half + s - 0.9f)) + new Vector3(0, sidewalkHeight, 0), faceRoad);
