@@ -1,8 +1,9 @@
 using Steelshift.Engine;
 
 /// <summary>
-/// A development aid in the level scenes: a named control hurts the current form through the
-/// one damage entry every hazard uses, so the health display and the death sequence can be tried.
+/// A development aid in the level scenes: one named control hurts the current form through the
+/// damage entry every hazard uses; another awards points the way a destroyed object does, so the
+/// health display, the death sequence and the completion can be tried before enemies exist.
 /// </summary>
 public class DebugDamage : Behaviour
 {
@@ -10,10 +11,22 @@ public class DebugDamage : Behaviour
     public string inputName = "DebugDamage";
     /// <summary>Damage per press.</summary>
     public float amount = 25f;
+    /// <summary>Named control that awards points.</summary>
+    public string pointsInputName = "DebugPoints";
+    /// <summary>Points per press.</summary>
+    public int points = 50;
 
     protected override void OnUpdate()
     {
-        if (!Input.GetButtonDown(inputName)) return;
-        GameManager.manager?.currentPlayer?.GetComponent<PlayerHealth>()?.TakeDamage(amount);
+        var gm = GameManager.manager;
+        if (gm == null) return;
+        if (Input.GetButtonDown(inputName)) gm.currentPlayer?.GetComponent<PlayerHealth>()?.TakeDamage(amount);
+        if (Input.GetButtonDown(pointsInputName))
+        {
+            GameData.TotalCoins = GameData.TotalCoins + points;
+            gm.AddCoins();
+            if (GameData.SelectedMode == 0) gm.CarrerMode();
+            else if (GameData.SelectedMode == 1) gm.CarrerMode_Night();
+        }
     }
 }
