@@ -103,6 +103,124 @@ public sealed class UiSystem : EngineSystem
         }
         Layout();
         RoutePointer();
+        Navigate();
+    }
+
+    // ---- keyboard and gamepad navigation ------------------------------------------------
+
+    UiButton? _focused;
+    Vector2 _lastMouse;
+
+    /// <summary>The button the keyboard or gamepad has picked (drawn as hovered; the confirm control clicks it).</summary>
+    public UiButton? Focused => _focused != null && _focused.IsActiveAndEnabled ? _focused : null;
+
+    /// <summary>
+    /// Menus without a pointer: the "UiUp/UiDown/UiLeft/UiRight" controls move a focus between the
+    /// visible buttons (under the topmost open panel), "UiSubmit" presses the focused one. It stays
+    /// out of the way in play: with no panel open it works only where no on-screen stick is shown,
+    /// so the arrow keys keep driving.
+    /// </summary>
+    void Navigate()
+    {
+        var input = Input.Current;
+        if (input == null || input.CursorLock == CursorLockMode.Locked) return;
+        if (input.MousePosition != _lastMouse)
+        {
+            // The mouse took over: it shows its own hover.
+            _lastMouse = input.MousePosition;
+            if (_focused != null && !ReferenceEquals(_focused, _hoveredSelectable)) _focused.hovered = false;
+            _focused = null;
+            return;
+        }
+        bool any = _modals.Count > 0 || !AnyStickShown();
+        if (!any) { DropFocus(); return; }
+        Vector2 dir = Vector2.Zero;
+        if (input.GetButtonDown("UiUp")) dir = new Vector2(0, -1);
+        else if (input.GetButtonDown("UiDown")) dir = new Vector2(0, 1);
+        else if (input.GetButtonDown("UiLeft")) dir = new Vector2(-1, 0);
+        else if (input.GetButtonDown("UiRight")) dir = new Vector2(1, 0);
+        if (_focused != null && (!_focused.IsActiveAndEnabled || !_focused.Interactable || IndexOf(_focused.GameObject) < ModalFloor())) DropFocus();
+        if (dir != Vector2.Zero)
+        {
+            var next = _focused == null ? FirstCandidate() : Nearest(_focused, dir);
+            if (next != null) SetFocus(next);
+        }
+        if (_focused != null && input.GetButtonDown("UiSubmit")) Click(_focused.GameObject);
+        if (_focused != null) _focused.hovered = true;
+    }
+
+    bool AnyStickShown()
+    {
+        for (int i = 0; i < _nodeCount; i++)
+        {
+            var st = _nodes[i].Object.GetComponent<TouchStick>();
+            if (st != null && st.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    int IndexOf(GameObject go)
+    {
+        for (int i = 0; i < _nodeCount; i++) if (ReferenceEquals(_nodes[i].Object, go)) return i;
+        return -1;
+    }
+
+    bool Candidate(int i, out UiButton? b)
+    {
+        ref var n = ref _nodes[i];
+        b = n.Object.GetComponent<UiButton>();
+        if (b == null || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        var c = new Vector2(n.Rect.X + n.Rect.Width / 2, n.Rect.Y + n.Rect.Height / 2);
+        return !n.Clipped || n.Clip.Contains(c);
+    }
+
+    UiButton? FirstCandidate()
+    {
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = ModalFloor(); i < _nodeCount; i++)
+        {
+            if (!Candidate(i, out var b)) continue;
+            var r = _nodes[i].Rect;
+            float score = r.Y * 4f + r.X;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    UiButton? Nearest(UiButton from, Vector2 dir)
+    {
+        int fi = IndexOf(from.GameObject);
+        if (fi < 0) return FirstCandidate();
+        var fr = _nodes[fi].Rect;
+        var fc = new Vector2(fr.X + fr.Width / 2, fr.Y + fr.Height / 2);
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = ModalFloor(); i < _nodeCount; i++)
+        {
+            if (i == fi || !Candidate(i, out var b)) continue;
+            var r = _nodes[i].Rect;
+            var d = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2) - fc;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best ?? from;
+    }
+
+    void SetFocus(UiButton b)
+    {
+        if (_focused != null && !ReferenceEquals(_focused, b)) _focused.hovered = false;
+        _focused = b;
+        b.hovered = true;
+    }
+
+    void DropFocus()
+    {
+        if (_focused != null && !ReferenceEquals(_focused, _hoveredSelectable)) _focused.hovered = false;
+        _focused = null;
     }
 
     protected internal override void Render() => gui.BeginPass(Input.Current, ScreenSize);

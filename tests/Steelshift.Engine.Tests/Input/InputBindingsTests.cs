@@ -31,7 +31,7 @@ public sealed class InputBindingsTests
         var missing = GameNames.Where(n => bindings.Find(n) == null).ToArray();
         Assert.Empty(missing);
         // Gameplay names go neutral under menus; the menu's own keys must keep working there.
-        var menuNames = new[] { "Pause", "Help" };
+        var menuNames = new[] { "Pause", "Help", "UiUp", "UiDown", "UiLeft", "UiRight", "UiSubmit" };
         Assert.All(bindings.Entries, b => Assert.Equal(!menuNames.Contains(b.Name), b.Gated));
     }
 
