@@ -542,56 +542,69 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     void DrawEffects(RenderSystem scene)
     {
+        // Every flush of raylib's shared vertex batch makes software GL wait for the frame so far,
+        // so effects go in two passes (alpha-blended, then additive) with one flush each.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var fogK = 1f;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additivePass = pass == 1;
+            Rlgl.SetBlendMode(additivePass ? BlendMode.Additive : BlendMode.Alpha);
+            DrawEffectsPass(scene, additivePass);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        for (int labelIndex = 0; labelIndex < scene.Labels.Count; labelIndex++) DrawLabel(scene.Labels[labelIndex]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
 
-        // Lines and trails.
+    static bool IsAdditive(EMaterial? m, bool fallback)
+        => m == null ? fallback : m.Shader is MaterialShader.ParticleAdditive or MaterialShader.Emissive;
+
+    void DrawEffectsPass(RenderSystem scene, bool additivePass)
+    {
         for (int lineIndex = 0; lineIndex < scene.Lines.Count; lineIndex++)
         {
             var line = scene.Lines[lineIndex];
             int n = line.PositionCount;
-            if (n < 2) continue;
+            if (n < 2 || IsAdditive(line.SharedMaterial, true) != additivePass) continue;
             if (_frustum.IsOutside(line.Bounds)) continue;
-            BeginBlend(line.SharedMaterial, true);
-            Rlgl.SetTexture(_softDotStrip ? _softDot.Id : _white.Id);
+            var tint = Tint(line);
+            Rlgl.SetTexture(_white.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i + 1 < n; i++)
             {
                 float t0 = i / (float)(n - 1), t1 = (i + 1) / (float)(n - 1);
                 Strip(line.WorldPoint(i), line.WorldPoint(i + 1),
                     Mathx.LerpUnclamped(line.StartWidth, line.EndWidth, t0), Mathx.LerpUnclamped(line.StartWidth, line.EndWidth, t1),
-                    EColor.Lerp(line.StartColor, line.EndColor, t0) * Tint(line), EColor.Lerp(line.StartColor, line.EndColor, t1) * Tint(line));
+                    EColor.Lerp(line.StartColor, line.EndColor, t0) * tint, EColor.Lerp(line.StartColor, line.EndColor, t1) * tint);
             }
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            EndBlend();
         }
         for (int trailIndex = 0; trailIndex < scene.Trails.Count; trailIndex++)
         {
             var trail = scene.Trails[trailIndex];
             int n = trail.PointCount;
-            if (n < 2) continue;
-            BeginBlend(trail.SharedMaterial, true);
+            if (n < 2 || IsAdditive(trail.SharedMaterial, true) != additivePass) continue;
+            var tint = Tint(trail);
             Rlgl.SetTexture(_white.Id);
             Rlgl.Begin(DrawMode.Quads);
             var p0 = trail.GetPoint(0, out float a0);
             for (int i = 1; i < n; i++)
             {
                 var p1 = trail.GetPoint(i, out float a1);
-                Strip(p0, p1, trail.WidthAt(a0), trail.WidthAt(a1), trail.ColorAt(a0) * Tint(trail), trail.ColorAt(a1) * Tint(trail));
+                Strip(p0, p1, trail.WidthAt(a0), trail.WidthAt(a1), trail.ColorAt(a0) * tint, trail.ColorAt(a1) * tint);
                 p0 = p1; a0 = a1;
             }
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            EndBlend();
         }
 
         var debug = DebugLines.Segments;
-        if (debug.Count > 0)
+        if (!additivePass && debug.Count > 0)
         {
-            Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(_white.Id);
             Rlgl.Begin(DrawMode.Lines);
             for (int i = 0; i < debug.Count; i++)
@@ -602,7 +615,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 Vertex(d.To, 1, 0, c);
             }
             Rlgl.End();
-            Rlgl.SetTexture(0);
         }
 
         // Particles as camera-facing soft quads.
@@ -610,11 +622,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var ps = scene.ParticleSystems[psIndex];
             int n = ps.ParticleCount;
-            if (n == 0) continue;
             var mat = ps.Material;
-            bool additive = mat == null || mat.Shader is MaterialShader.ParticleAdditive or MaterialShader.Emissive;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (n == 0 || IsAdditive(mat, true) != additivePass) continue;
             var tex = mat?.MainTexture != null ? TextureFor(mat.MainTexture) : _softDot;
             var tint = mat != null ? mat.Color : EColor.White;
             Rlgl.SetTexture(tex.Id);
@@ -627,52 +636,27 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 ref readonly var p = ref parts[i];
                 var wp = world ? p.Position : Vector3.Transform(p.Position, l2w);
                 var c = p.Color * tint;
-                c.A *= Fade(wp) * fogK;
+                c.A *= Fade(wp);
                 Quad(wp, p.Size * 0.5f, p.Rotation * Mathx.Deg2Rad, c);
             }
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
 
         for (int bbIndex = 0; bbIndex < scene.Billboards.Count; bbIndex++)
         {
             var bb = scene.Billboards[bbIndex];
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(bb.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            if (bb.Additive != additivePass) continue;
             Rlgl.SetTexture(bb.Texture != null ? TextureFor(bb.Texture).Id : _softDot.Id);
             Rlgl.Begin(DrawMode.Quads);
             var c = bb.Color; c.A *= Fade(bb.Transform.Position);
             QuadRect(bb.Transform.Position, bb.Size * 0.5f, c);
             Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-
-        Rlgl.EnableDepthMask();
-        for (int labelIndex = 0; labelIndex < scene.Labels.Count; labelIndex++) DrawLabel(scene.Labels[labelIndex]);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
     }
 
-    const bool _softDotStrip = false;
 
     static EColor Tint(Renderer r) => r.SharedMaterial is EMaterial m ? m.Color : EColor.White;
-
-    void BeginBlend(EMaterial? m, bool defaultAdditive)
-    {
-        Rlgl.DrawRenderBatchActive();
-        bool additive = m == null ? defaultAdditive : m.Shader is MaterialShader.ParticleAdditive or MaterialShader.Emissive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-    }
-
-    static void EndBlend()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
 
     // Effects fade into fog like the surfaces do.
     float Fade(Vector3 p)
