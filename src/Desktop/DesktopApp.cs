@@ -28,6 +28,8 @@ public static class DesktopApp
         if (cl.Fullscreen) ToggleFullscreen();
 
         DesktopAudio.Init(cl.Mute || cl.ScreenshotPath != null);
+        // Screenshots and --no-ads run without the ad placeholders; the ad manager's calls still run.
+        Steelshift.Platform.AdService.OverlaysEnabled = !cl.NoAds && cl.ScreenshotPath == null;
         int exit = 0;
         SceneRenderer? renderer = null;
         try
@@ -75,6 +77,7 @@ public static class DesktopApp
             Raylib.BeginDrawing();
             host.Frame(dt);
             UiPainter.Draw(host.Runtime, w, h);
+            AdOverlayPainter.Draw(w, h);
             DesktopAudio.Update(host.Runtime);
             frame++;
 

@@ -50,6 +50,8 @@ public static class HeadlessRunner
 {
     public static int Run(CommandLine cl)
     {
+        // No window to click a placeholder away: ads close themselves on the next frame.
+        Steelshift.Platform.AdService.OverlaysEnabled = false;
         var storePath = Store.ResolveDefaultPath(cl.StorePath);
         using var host = new GameHost(new HostOptions
         {

@@ -14,8 +14,8 @@ public static class AdService
 {
     /// <summary>Seconds of real time a load takes.</summary>
     public static double LoadDelaySeconds { get; set; } = 0.5;
-    /// <summary>Draw and wait for the placeholders; off for tests and --no-ads.</summary>
-    public static bool OverlaysEnabled { get; set; } = true;
+    /// <summary>Draw and wait for the placeholders; the window turns this on (not with --no-ads), headless runs keep it off.</summary>
+    public static bool OverlaysEnabled { get; set; }
     /// <summary>Closes a shown placeholder on its own after this many real seconds (null: wait for the player).</summary>
     public static double? AutoCloseAfterSeconds { get; set; }
 
