@@ -107,4 +107,24 @@ public class WindowTests
         var (_, _, night) = Shoot("PresentationNight");
         Assert.True(Stats(night, w, 0, h).Mean < whole.Mean - 20, "night is not darker than day");
     }
+
+    [DisplayFact]
+    public void The_day_level_draws_the_hud_over_the_city()
+    {
+        var (w, h, rgb) = Shoot("CityDay");
+        // The health bar (top left, green fill) and white HUD text must be on screen.
+        int green = 0, white = 0;
+        for (int y = 0; y < h / 6; y++)
+            for (int x = 0; x < w / 3; x++)
+            {
+                int o = (y * w + x) * 3;
+                if (rgb[o + 1] > 150 && rgb[o] < 120 && rgb[o + 2] < 140) green++;
+                if (rgb[o] > 220 && rgb[o + 1] > 220 && rgb[o + 2] > 220) white++;
+            }
+        Assert.True(green > 100, "no health bar fill (" + green + " green pixels)");
+        Assert.True(white > 20, "no HUD text (" + white + " white pixels)");
+        var sky = MeanColor(rgb, w, w / 3, h / 6, 2 * w / 3, h / 4);
+        var road = MeanColor(rgb, w, w / 3, 5 * h / 6, 2 * w / 3, h - 1);
+        Assert.True(Math.Abs(sky.B - road.B) + Math.Abs(sky.R - road.R) > 20, $"sky {sky} looks like the road {road}");
+    }
 }
