@@ -473,6 +473,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         public readonly Vector3[] Normals = new Vector3[8]; // from A toward B
         public readonly float[] Depths = new float[8];
         public Vector3 RelativeVelocity; // A minus B
+        /// <summary>Reused stay records, one per side (see <see cref="Collision.Refill"/>).</summary>
+        public Collision? StayA, StayB;
     }
 
     readonly Dictionary<long, Pair> _contactPairs = new();
@@ -567,6 +569,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     void Drop(Pair p, int index)
     {
+        p.StayA = p.StayB = null;
         _contactPairs.Remove(p.Key);
         _contactList.RemoveAt(index);
         _pairPool.Push(p);
@@ -574,10 +577,27 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     void SendCollision(Pair p, Moments moment, bool exit)
     {
+        bool stay = moment == Moments.CollisionStay;
         if (HasReceiver(p.A, moment))
-            Deliver(p.A, moment, null, MakeRecord(p, fromA: true, exit));
+            Deliver(p.A, moment, null, stay ? StayRecord(p, fromA: true) : MakeRecord(p, fromA: true, exit));
         if (p.A.inWorld && p.B.inWorld && HasReceiver(p.B, moment))
-            Deliver(p.B, moment, null, MakeRecord(p, fromA: false, exit));
+            Deliver(p.B, moment, null, stay ? StayRecord(p, fromA: false) : MakeRecord(p, fromA: false, exit));
+    }
+
+    static Collision StayRecord(Pair p, bool fromA)
+    {
+        ref var slot = ref (fromA ? ref p.StayA : ref p.StayB);
+        if (slot == null) return slot = MakeRecord(p, fromA, exit: false);
+        var self = fromA ? p.A : p.B;
+        var other = fromA ? p.B : p.A;
+        var contacts = slot.Refill(other, self, fromA ? p.RelativeVelocity : -p.RelativeVelocity, p.Count);
+        for (int i = 0; i < p.Count; i++)
+        {
+            var normal = fromA ? -p.Normals[i] : p.Normals[i];
+            contacts[i] = new ContactPoint(p.Points[i], normal, self, other, p.Depths[i]);
+        }
+        slot.RigidBody = other.attached;
+        return slot;
     }
 
     static Collision MakeRecord(Pair p, bool fromA, bool exit)

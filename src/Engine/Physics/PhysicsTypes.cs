@@ -93,7 +93,7 @@ public readonly struct ContactPoint
 /// </summary>
 public sealed class Collision
 {
-    readonly ContactPoint[] _contacts;
+    ContactPoint[] _contacts;
 
     internal Collision(Collider other, Collider self, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
@@ -103,17 +103,30 @@ public sealed class Collision
         _contacts = contacts;
     }
 
+    /// <summary>
+    /// Refills a stay record in place. Stay events come every step for every touching pair, so
+    /// their records are reused per pair (enter and exit records are always new and stay valid).
+    /// </summary>
+    internal ContactPoint[] Refill(Collider other, Collider self, Vector3 relativeVelocity, int count)
+    {
+        Collider = other;
+        ThisCollider = self;
+        RelativeVelocity = relativeVelocity;
+        if (_contacts.Length != count) _contacts = count == 0 ? Array.Empty<ContactPoint>() : new ContactPoint[count];
+        return _contacts;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider? Collider { get; }
+    public Collider? Collider { get; private set; }
     /// <summary>The receiver's own collider that was touched.</summary>
-    public Collider ThisCollider { get; }
+    public Collider ThisCollider { get; private set; }
     /// <summary>The object that carries the other collider.</summary>
     public GameObject? GameObject => Collider?.GameObject;
     public Transform? Transform => Collider?.Transform;
     /// <summary>The other collider's body, or null for static scenery.</summary>
     public RigidBody? RigidBody { get; internal set; }
     /// <summary>This side's velocity minus the other side's at the contact, before the impact was resolved.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
     public int ContactCount => _contacts.Length;
     public ContactPoint GetContact(int index) => _contacts[index];
     public IReadOnlyList<ContactPoint> Contacts => _contacts;

@@ -97,14 +97,16 @@ public sealed class UiSystem : EngineSystem
     protected internal override void FrameStart()
     {
         var input = Input.Current;
-        if (input != null && input.PointerOverInterface == null)
-        {
-            input.PointerOverInterface = p => !(input.CursorLock == CursorLockMode.Locked) && (WidgetAt(p) != null || gui.Covers(p));
-        }
+        if (input != null && input.PointerOverInterface == null) HookPointer(input);
         Layout();
         RoutePointer();
         Navigate();
     }
+
+    // In its own method: a lambda capturing a local makes the compiler allocate the capture on
+    // every call of the method that declares it, not only when the lambda is made.
+    void HookPointer(InputLayer input)
+        => input.PointerOverInterface = p => input.CursorLock != CursorLockMode.Locked && (WidgetAt(p) != null || gui.Covers(p));
 
     // ---- keyboard and gamepad navigation ------------------------------------------------
 
