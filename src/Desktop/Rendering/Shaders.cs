@@ -117,7 +117,7 @@ static class Shaders
                 vec3 amb = mix(ambGround, ambSky, N.y * 0.5 + 0.5);
                 vec3 diffuse = amb + sunColor * wrap;
                 vec3 H = normalize(L + V);
-                vec3 spec = sunColor * pow(max(dot(N, H), 0.0), shininess) * specScale * step(0.0, ndl);
+                vec3 specular = sunColor * pow(max(dot(N, H), 0.0), shininess) * specScale * step(0.0, ndl);
                 for (int i = 0; i < 8; i++)
                 {
                     if (i >= lightCount) break;
@@ -147,11 +147,11 @@ static class Shaders
                     // Cheap highlight for local lights: one power per light at a fixed sharpness.
                     float hl = max(dot(N, normalize(l + V)), 0.0);
                     hl *= hl; hl *= hl; hl *= hl; hl *= hl;
-                    spec += lc * hl * specScale * att * step(0.0, nl);
+                    specular += lc * hl * specScale * att * step(0.0, nl);
                 }
                 float fres = pow(1.0 - max(dot(N, V), 0.0), 3.0);
                 vec3 rim = ambSky * fres * surface.y;
-                color = base.rgb * diffuse + spec + rim * (0.5 + 0.5 * N.y) + emission * tex.rgb * tex.rgb * tex.rgb;
+                color = base.rgb * diffuse + specular + rim * (0.5 + 0.5 * N.y) + emission * tex.rgb * tex.rgb * tex.rgb;
             }
             color = mix(color, color * vec3(0.12, 0.1, 0.09), clamp(burnFade.x, 0.0, 1.0));
             color = mix(color, damageColor.rgb, clamp(damageColor.a, 0.0, 1.0));
