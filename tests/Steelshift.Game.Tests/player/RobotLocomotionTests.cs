@@ -100,7 +100,7 @@ public class RobotLocomotionTests
     [Theory]
     // stick during take-off, forward travel in the air (min, max), jump sound and effect shown
     [InlineData(0f, 0f, 0.05f, false)]
-    [InlineData(1f, 0.8f, 6f, true)]  // the run's root motion stops with the clip; the push alone carries it
+    [InlineData(1f, 3f, 12f, true)]   // the jump and fall clips carry the run's travel, blended in by "Speed"
     public void A_jump_pushes_forward_only_when_running_and_lands_with_friction_restored(float stick, float minForward, float maxForward, bool sound)
     {
         using var r = new Robot();
