@@ -513,6 +513,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mesh = r.DrawnMesh;
             if (mesh == null || mesh.Vertices.Length > MaxBatchVertices) continue;
             var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
+            // See-through surfaces are drawn one by one, sorted back to front; a merged batch could not be.
+            if (mat.IsBlended) continue;
             var c = r.Bounds.Center;
             var key = (mat, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Z / BatchCell));
             if (!groups.TryGetValue(key, out var mb)) groups[key] = mb = new MeshBuilder();
