@@ -407,9 +407,12 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (l.Type == LightType.Directional) s = -1e9f;
             else
             {
-                float d = Vector3.Distance(b.ClosestPoint(l.Transform.Position), l.Transform.Position);
+                var lp = l.Transform.Position;
+                float d = Vector3.Distance(b.ClosestPoint(lp), lp);
                 if (d > l.Range) continue;
-                s = d - l.Range;
+                // Every light inside a big batch touches it equally; the ones nearer its middle light
+                // more of it, so they win the few slots instead of whichever came first in the list.
+                s = d - l.Range + 0.05f * Vector3.Distance(b.Center, lp);
             }
             if (count < MaxLights) { chosen[count] = i; score[count] = s; count++; continue; }
             int worst = 0;
