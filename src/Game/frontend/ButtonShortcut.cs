@@ -10,13 +10,25 @@ public class ButtonShortcut : Behaviour
     public string inputName = "";
 
     UiButton? _button;
+    bool _inModal;
+    long _enabledFrame = -1;
 
-    protected override void OnStart() => _button = GetComponent<UiButton>();
+    protected override void OnStart()
+    {
+        _button = GetComponent<UiButton>();
+        _inModal = GetComponentInParent<UiModal>(includeInactive: true) != null;
+    }
+
+    // The press that opened a panel must not also press the panel's own button (Esc pauses, and
+    // the same Esc would resume at once).
+    protected override void OnEnable() => _enabledFrame = Time.FrameCount;
 
     protected override void OnUpdate()
     {
-        if (_button == null || inputName.Length == 0) return;
+        if (_button == null || inputName.Length == 0 || Time.FrameCount == _enabledFrame) return;
         if (!_button.IsActiveAndEnabled || !_button.Interactable) return;
+        // Under an open panel only the panel's own buttons answer their keys.
+        if (!_inModal && Input.Current != null && Input.Current.ModalCount > 0) return;
         if (Input.GetButtonDown(inputName)) _button.OnClick.Invoke();
     }
 }

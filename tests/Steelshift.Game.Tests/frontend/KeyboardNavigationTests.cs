@@ -34,3 +34,29 @@ public class KeyboardNavigationTests
         Assert.Null(ui.Focused);
     }
 }
+
+public class PauseKeyTests
+{
+    [Fact]
+    public void Escape_pauses_the_level_and_escape_again_resumes()
+    {
+        MainMenuController.menuController = null;
+        Mediation_Manager.instance = null;
+        using var s = new Scenario("Menu");
+        s.Step(3);
+        var menu = MainMenuController.menuController!;
+        s.Load("CityDay");
+        s.Step(3);
+        s.Tap("Pause");
+        Assert.True(menu.PausePanel!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, AudioListener.Volume);
+        s.Step(2);
+        Assert.True(menu.PausePanel.ActiveSelf); // the same press did not resume
+        s.Tap("Pause");
+        Assert.False(menu.PausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, AudioListener.Volume);
+        s.AssertNoExceptions();
+    }
+}
