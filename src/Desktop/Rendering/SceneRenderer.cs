@@ -200,7 +200,15 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             Raylib.ClearBackground(new RColor(18, 20, 26, 255));
             return;
         }
-        for (int i = 0; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, i == 0);
+        // A full-screen camera that clears hides every camera drawn before it: start there, so a
+        // low fallback camera behind the player's view costs nothing.
+        int start = 0;
+        for (int i = cams.Count - 1; i > 0; i--)
+        {
+            var c = cams[i];
+            if (c.ClearMode != CameraClear.DepthOnly && c.Viewport == new System.Numerics.Vector4(0, 0, 1, 1)) { start = i; break; }
+        }
+        for (int i = start; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, i == start);
         // Back to the window's 2D space for the UI drawn after us.
         Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
         Rlgl.MatrixMode(MatrixMode.Projection);

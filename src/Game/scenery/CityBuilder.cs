@@ -257,7 +257,7 @@ public class CityBuilder : Component
             mr.Shape = shape;
             mr.Size = size;
             // Holding the shared mesh spares the renderer a shape lookup each time it asks for bounds.
-            mr.Mesh = Meshes.Shared(shape, size);
+            mr.Mesh = CityMesh(shape, size);
             // Blended surfaces stay out of the static merge: merged batches draw opaque surfaces only.
             mr.Static = material == null || !material.IsBlended;
             if (material != null) mr.Materials = new[] { material };
@@ -985,4 +985,30 @@ public class CityBuilder : Component
             ObjectCount++;
         }
     }
+
+    static readonly Dictionary<(PrimitiveShape, Vector3), Mesh> LowPolyMeshes = new();
+
+    /// <summary>
+    /// Round props are tessellated by their size: a signal lamp or a hydrant needs far fewer facets
+    /// than a fountain, and hundreds of them at full detail cost more vertices than the buildings.
+    /// </summary>
+    static Mesh? CityMesh(PrimitiveShape shape, Vector3 size)
+    {
+        if (shape is not (PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Cone)) return Meshes.Shared(shape, size);
+        lock (LowPolyMeshes)
+        {
+            if (LowPolyMeshes.TryGetValue((shape, size), out var m)) return m;
+            float extent = MathF.Max(size.X, size.Z);
+            int segments = extent < 0.6f ? 8 : extent < 2.5f ? 12 : extent < 8f ? 16 : 24;
+            m = shape switch
+            {
+                PrimitiveShape.Sphere => Meshes.Sphere(size.X * 0.5f, segments, Math.Max(6, segments * 2 / 3)),
+                PrimitiveShape.Cylinder => Meshes.Cylinder(size.X * 0.5f, size.Y, segments),
+                _ => Meshes.Cone(size.X * 0.5f, size.Y, segments),
+            };
+            LowPolyMeshes[(shape, size)] = m;
+            return m;
+        }
+    }
+
 }
