@@ -12,6 +12,9 @@ public static class LevelBench
         {
             using var host = new GameHost(new HostOptions { Headless = true });
             Steelshift.Platform.AdService.OverlaysEnabled = false;
+            // As a player gets there: through the menu, whose front end stays for the level.
+            host.LoadScene("Menu");
+            for (int i = 0; i < 5; i++) host.Frame(1f / 60f);
             var sw = Stopwatch.StartNew();
             host.LoadScene(scene);
             host.Frame(1f / 60f);

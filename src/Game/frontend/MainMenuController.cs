@@ -124,10 +124,15 @@ public partial class MainMenuController : Behaviour
         if (LevelPoints_s.Count < TotalLevels_S) Log.Warning("LevelPoints_s has fewer entries than TotalLevels_S");
     }
 
+    int _shownCoins = int.MinValue, _shownDiamonds = int.MinValue;
+
     protected override void OnUpdate()
     {
-        if (UpperBarCoins != null) UpperBarCoins.Text = Dec(GameData.TotalCoins);
-        if (UpperBarDiamonds != null) UpperBarDiamonds.Text = Dec(GameData.TotalDiamonds);
+        // The texts follow the store every frame; new text only when a value changed, so a level
+        // played with the front end kept makes no garbage per frame.
+        int coins = GameData.TotalCoins, diamonds = GameData.TotalDiamonds;
+        if (UpperBarCoins != null && (coins != _shownCoins || UpperBarCoins.Text.Length == 0)) { UpperBarCoins.Text = Dec(coins); _shownCoins = coins; }
+        if (UpperBarDiamonds != null && (diamonds != _shownDiamonds || UpperBarDiamonds.Text.Length == 0)) { UpperBarDiamonds.Text = Dec(diamonds); _shownDiamonds = diamonds; }
         SmoothOutSliders();
     }
 
