@@ -64,19 +64,27 @@ public static class TypeRegistry
     /// <summary>Resolves a simple or full class name; null with a reason when unknown or ambiguous.</summary>
     public static Type? Find(string name, out string? problem)
     {
-        problem = null;
+        // Assemblies are scanned once up front and again only when a name is not known yet (an
+        // assembly loaded since, such as a test's): a scene load asks for thousands of names.
+        if (!_loadedSiblings) EnsureLoaded();
+        if (Lookup(name, out var t, out problem)) return t;
         EnsureLoaded();
+        if (Lookup(name, out t, out problem)) return t;
+        problem ??= "unknown type \"" + name + "\"";
+        return null;
+    }
+
+    static bool Lookup(string name, out Type? type, out string? problem)
+    {
+        problem = null;
+        type = null;
         lock (Gate)
         {
-            if (ByFullName.TryGetValue(name, out var full)) return full;
-            if (BySimpleName.TryGetValue(name, out var l))
-            {
-                if (l.Count == 1) return l[0];
-                problem = "\"" + name + "\" is ambiguous (" + string.Join(", ", l.Select(t => t.FullName)) + "); use the full name";
-                return null;
-            }
+            if (ByFullName.TryGetValue(name, out var full)) { type = full; return true; }
+            if (!BySimpleName.TryGetValue(name, out var l)) return false;
+            if (l.Count == 1) { type = l[0]; return true; }
+            problem = "\"" + name + "\" is ambiguous (" + string.Join(", ", l.Select(t => t.FullName)) + "); use the full name";
+            return true;
         }
-        problem = "unknown type \"" + name + "\"";
-        return null;
     }
 }
