@@ -188,6 +188,19 @@ public class BasicBehaviour : Behaviour
     /// </summary>
     public bool IsGrounded()
     {
+        // Asked several times per step and frame by the behaviours; the robot does not move between
+        // those asks, so one sweep per physics step (or per frame outside the steps) answers them all.
+        double key = Time.InPhysicsStep ? Time.GameTimeExact : -1 - Time.FrameCount;
+        if (key == _groundedKey) return _grounded;
+        _groundedKey = key;
+        return _grounded = SweepGround();
+    }
+
+    double _groundedKey = double.NaN;
+    bool _grounded;
+
+    bool SweepGround()
+    {
         float r = colExtents.X;
         if (r <= 0f) return false;
         var origin = Transform.Position + new Vector3(0, 2f * r, 0);
