@@ -19,9 +19,9 @@ public static class PhysicsBench
 {
     const int Statics = 2000, Dynamics = 200, Kinematics = 50;
     const float Dt = 0.02f;
-    const int Warmup = 150, Measured = 300;
-    // A throwaway run this long in wall-clock time lets the runtime finish optimising the hot
-    // code first, so the figures show steady-state cost rather than start-up compilation.
+    const int Warmup = 150, Measured = 300, Rounds = 9;
+    // Stepping this long in wall-clock time before measuring lets the runtime finish optimising the
+    // hot code first, so the figures show steady-state cost rather than start-up compilation.
     const double WarmupSeconds = 2.0;
 
     readonly record struct Block(Vector3 Position, Vector3 Size);
@@ -46,127 +46,171 @@ public static class PhysicsBench
             movers.Add(new Mover(new Vector3(-200f + gx * 8f, 1f + (float)rng.NextDouble() * 3f, -200f + gz * 10f), i % 3));
         }
 
-        EngineWorld(blocks, movers, WarmupSeconds, out var warmHost);
-        warmHost.Dispose();
-        RawWorld(blocks, movers, multiThread: false, WarmupSeconds / 4);
-        RawWorld(blocks, movers, multiThread: true, WarmupSeconds / 4);
+        // Both worlds live side by side and are measured in alternating rounds, so a burst of load
+        // from elsewhere on a shared machine lands on both rather than skewing the ratio.
+        var engine = new EngineWorld(blocks, movers);
+        var raw = new RawWorld(blocks, movers, multiThread: false);
+        var rawMt = new RawWorld(blocks, movers, multiThread: true);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < WarmupSeconds) { engine.Run(Warmup, withQueries: true); raw.Run(Warmup); rawMt.Run(Warmup / 4); }
+        var engineMs = new List<double>(); var rawMs = new List<double>(); var rawMtMs = new List<double>(); var ratios = new List<double>();
+        double engineAlloc = 0, rawAlloc = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            var (e, ea) = engine.Measure(Measured);
+            var (r, ra) = raw.Measure(Measured);
+            var (m, _) = rawMt.Measure(Measured / 4);
+            engineMs.Add(e); rawMs.Add(r); rawMtMs.Add(m); ratios.Add(e / r);
+            engineAlloc += ea / Rounds; rawAlloc += ra / Rounds;
+        }
 
-        var (engineMs, engineAlloc) = EngineWorld(blocks, movers, 0, out var host);
-        var (rawMs, rawAlloc) = RawWorld(blocks, movers, multiThread: false, 0);
-        var (rawMtMs, _) = RawWorld(blocks, movers, multiThread: true, 0);
-
-        Print("step_ms", engineMs, "ms");
-        Print("raw_step_ms", rawMs, "ms");
-        Print("raw_step_multithreaded_ms", rawMtMs, "ms");
-        Print("step_ratio_vs_raw", engineMs / rawMs, "x");
+        Print("step_ms", Median(engineMs), "ms");
+        Print("raw_step_ms", Median(rawMs), "ms");
+        Print("raw_step_multithreaded_ms", Median(rawMtMs), "ms");
+        Print("step_ratio_vs_raw", Median(ratios), "x");
+        Print("step_ratio_vs_raw_best_round", ratios.Min(), "x");
         Print("alloc_bytes_per_step", engineAlloc, "B");
         Print("raw_alloc_bytes_per_step", rawAlloc, "B");
-        Queries(host, rng);
-        host.Dispose();
+        raw.Dispose(); rawMt.Dispose();
+        Queries(engine.Host, rng);
+        engine.Host.Dispose();
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
     }
 
     static void Print(string name, double value, string unit) =>
         Console.WriteLine(name + ": " + value.ToString(value >= 100 ? "F0" : "F3", System.Globalization.CultureInfo.InvariantCulture) + " " + unit);
 
-    static (double ms, double alloc) EngineWorld(List<Block> blocks, List<Mover> movers, double warmSeconds, out GameHost host)
+    sealed class EngineWorld
     {
-        host = new GameHost(new HostOptions { Headless = true });
-        var ground = new GameObject("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        foreach (var b in blocks)
+        public readonly GameHost Host;
+        readonly PhysicsSystem _sys;
+        readonly List<EngineBody> _kinematic = new();
+        readonly List<Collider> _found = new();
+        float _t;
+
+        public EngineWorld(List<Block> blocks, List<Mover> movers)
         {
-            var go = new GameObject("Building");
-            go.Transform.Position = b.Position;
-            go.AddComponent<BoxCollider>().Size = b.Size;
+            Host = new GameHost(new HostOptions { Headless = true });
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+            foreach (var b in blocks)
+            {
+                var go = new GameObject("Building");
+                go.Transform.Position = b.Position;
+                go.AddComponent<BoxCollider>().Size = b.Size;
+            }
+            int n = 0;
+            foreach (var m in movers)
+            {
+                var go = new GameObject("Mover");
+                go.Transform.Position = m.Position;
+                if (m.Kind == 0) go.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);       // car
+                else if (m.Kind == 1) go.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);    // crate
+                else { var c = go.AddComponent<CapsuleCollider>(); c.Radius = 0.35f; c.Height = 1.8f; } // soldier
+                var rb = go.AddComponent<EngineBody>();
+                rb.Mass = m.Kind == 0 ? 1200f : m.Kind == 1 ? 20f : 80f;
+                if (n++ >= Dynamics) { rb.IsKinematic = true; _kinematic.Add(rb); }
+            }
+            _sys = Host.Runtime.GetSystem<PhysicsSystem>()!;
         }
-        var kinematic = new List<EngineBody>();
-        int n = 0;
-        foreach (var m in movers)
-        {
-            var go = new GameObject("Mover");
-            go.Transform.Position = m.Position;
-            if (m.Kind == 0) go.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);       // car
-            else if (m.Kind == 1) go.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);    // crate
-            else { var c = go.AddComponent<CapsuleCollider>(); c.Radius = 0.35f; c.Height = 1.8f; } // soldier
-            var rb = go.AddComponent<EngineBody>();
-            rb.Mass = m.Kind == 0 ? 1200f : m.Kind == 1 ? 20f : 80f;
-            if (n++ >= Dynamics) { rb.IsKinematic = true; kinematic.Add(rb); }
-        }
-        var sys = host.Runtime.GetSystem<PhysicsSystem>()!;
-        float t = 0f;
+
         void Step()
         {
-            t += Dt;
-            for (int i = 0; i < kinematic.Count; i++)
+            _t += Dt;
+            for (int i = 0; i < _kinematic.Count; i++)
             {
-                var p = kinematic[i].Transform.Position;
-                kinematic[i].MovePosition(p + new Vector3(MathF.Cos(t + i), 0f, MathF.Sin(t + i)) * (3f * Dt));
+                var p = _kinematic[i].Transform.Position;
+                _kinematic[i].MovePosition(p + new Vector3(MathF.Cos(_t + i), 0f, MathF.Sin(_t + i)) * (3f * Dt));
             }
-            sys.PhysicsStep(Dt);
+            _sys.PhysicsStep(Dt);
         }
-        // The throwaway run mixes queries in so their code is optimised too.
-        var found = new List<Collider>();
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Warmup || clock.Elapsed.TotalSeconds < warmSeconds; i++)
+
+        // The warm-up mixes queries in so their code is optimised too.
+        public void Run(int steps, bool withQueries)
         {
-            Step();
-            if (warmSeconds > 0)
+            Host.Runtime.MakeCurrent();
+            for (int i = 0; i < steps; i++)
             {
+                Step();
+                if (!withQueries) continue;
                 Physics.Raycast(new Vector3(0, 2, 0), Vector3.UnitX, out _, 200f);
-                Physics.OverlapSphere(new Vector3(0, 2, 0), 10f, found);
+                Physics.OverlapSphere(new Vector3(0, 2, 0), 10f, _found);
             }
         }
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) Step();
-        sw.Stop();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMilliseconds / Measured, (a1 - a0) / (double)Measured);
+
+        public (double ms, double alloc) Measure(int steps)
+        {
+            Host.Runtime.MakeCurrent();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) Step();
+            sw.Stop();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            return (sw.Elapsed.TotalMilliseconds / steps, (a1 - a0) / (double)steps);
+        }
     }
 
-    static (double ms, double alloc) RawWorld(List<Block> blocks, List<Mover> movers, bool multiThread, double warmSeconds)
+    sealed class RawWorld : IDisposable
     {
-        using var world = new World();
-        var ground = world.CreateRigidBody();
-        ground.AddShape(new BoxShape(400, 1, 400));
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.MotionType = MotionType.Static;
-        foreach (var b in blocks)
+        readonly World _world = new();
+        readonly List<Jitter2.Dynamics.RigidBody> _kinematic = new();
+        readonly bool _multiThread;
+        float _t;
+
+        public RawWorld(List<Block> blocks, List<Mover> movers, bool multiThread)
         {
-            var body = world.CreateRigidBody();
-            body.AddShape(new BoxShape(b.Size.X, b.Size.Y, b.Size.Z));
-            body.Position = new JVector(b.Position.X, b.Position.Y, b.Position.Z);
-            body.MotionType = MotionType.Static;
+            _multiThread = multiThread;
+            var ground = _world.CreateRigidBody();
+            ground.AddShape(new BoxShape(400, 1, 400));
+            ground.Position = new JVector(0, -0.5f, 0);
+            ground.MotionType = MotionType.Static;
+            foreach (var b in blocks)
+            {
+                var body = _world.CreateRigidBody();
+                body.AddShape(new BoxShape(b.Size.X, b.Size.Y, b.Size.Z));
+                body.Position = new JVector(b.Position.X, b.Position.Y, b.Position.Z);
+                body.MotionType = MotionType.Static;
+            }
+            int n = 0;
+            foreach (var m in movers)
+            {
+                var body = _world.CreateRigidBody();
+                if (m.Kind == 0) body.AddShape(new BoxShape(1.8f, 1.4f, 4f));
+                else if (m.Kind == 1) body.AddShape(new BoxShape(1f));
+                else body.AddShape(new CapsuleShape(0.35f, 1.1f));
+                body.Position = new JVector(m.Position.X, m.Position.Y, m.Position.Z);
+                body.SetMassInertia(m.Kind == 0 ? 1200f : m.Kind == 1 ? 20f : 80f);
+                if (n++ >= Dynamics) { body.MotionType = MotionType.Kinematic; _kinematic.Add(body); }
+            }
         }
-        var kinematic = new List<Jitter2.Dynamics.RigidBody>();
-        int n = 0;
-        foreach (var m in movers)
-        {
-            var body = world.CreateRigidBody();
-            if (m.Kind == 0) body.AddShape(new BoxShape(1.8f, 1.4f, 4f));
-            else if (m.Kind == 1) body.AddShape(new BoxShape(1f));
-            else body.AddShape(new CapsuleShape(0.35f, 1.1f));
-            body.Position = new JVector(m.Position.X, m.Position.Y, m.Position.Z);
-            body.SetMassInertia(m.Kind == 0 ? 1200f : m.Kind == 1 ? 20f : 80f);
-            if (n++ >= Dynamics) { body.MotionType = MotionType.Kinematic; kinematic.Add(body); }
-        }
-        float t = 0f;
+
         void Step()
         {
-            t += Dt;
-            for (int i = 0; i < kinematic.Count; i++)
-                kinematic[i].Velocity = new JVector(MathF.Cos(t + i) * 3f, 0f, MathF.Sin(t + i) * 3f);
-            world.Step(Dt, multiThread);
+            _t += Dt;
+            for (int i = 0; i < _kinematic.Count; i++)
+                _kinematic[i].Velocity = new JVector(MathF.Cos(_t + i) * 3f, 0f, MathF.Sin(_t + i) * 3f);
+            _world.Step(Dt, _multiThread);
         }
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Warmup || clock.Elapsed.TotalSeconds < warmSeconds; i++) Step();
-        long a0 = multiThread ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) Step();
-        sw.Stop();
-        long a1 = multiThread ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMilliseconds / Measured, (a1 - a0) / (double)Measured);
+
+        public void Run(int steps) { for (int i = 0; i < steps; i++) Step(); }
+
+        public (double ms, double alloc) Measure(int steps)
+        {
+            long a0 = _multiThread ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) Step();
+            sw.Stop();
+            long a1 = _multiThread ? GC.GetTotalAllocatedBytes(true) : GC.GetAllocatedBytesForCurrentThread();
+            return (sw.Elapsed.TotalMilliseconds / steps, (a1 - a0) / (double)steps);
+        }
+
+        public void Dispose() => _world.Dispose();
     }
 
     static void Queries(GameHost host, Random rng)

@@ -264,10 +264,26 @@ public sealed class Runtime
         if (c.enabled && !c.destroyed && c.GameObject.activeInHierarchy) GoLive(c);
     }
 
+    /// <summary>
+    /// Changes whenever a component that receives contact or trigger moments comes alive or goes
+    /// dormant, so the physics side can cache who listens instead of asking every step.
+    /// </summary>
+    internal static int ContactReceiverVersion;
+    /// <summary>Live components anywhere that receive collision moments; none means contacts need only bookkeeping.</summary>
+    internal static int CollisionListeners;
+    const Moments CollisionMoments = Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
+    const Moments ContactMoments = Moments.TriggerEnter | Moments.TriggerStay | Moments.TriggerExit
+        | Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
+
     internal static void GoLive(Component c)
     {
         if (c.live || c.destroyed) return;
         c.live = true;
+        if ((c.Overrides & ContactMoments) != 0)
+        {
+            Interlocked.Increment(ref ContactReceiverVersion);
+            if ((c.Overrides & CollisionMoments) != 0) Interlocked.Increment(ref CollisionListeners);
+        }
         var rt = Current;
         if (rt != null)
         {
@@ -293,6 +309,11 @@ public sealed class Runtime
     {
         if (!c.live) return;
         c.live = false;
+        if ((c.Overrides & ContactMoments) != 0)
+        {
+            Interlocked.Increment(ref ContactReceiverVersion);
+            if ((c.Overrides & CollisionMoments) != 0) Interlocked.Decrement(ref CollisionListeners);
+        }
         var rt = Current;
         if (rt != null)
             for (int p = 0; p < rt._phases.Length; p++) rt._phases[p].Remove(c);

@@ -139,8 +139,12 @@ public sealed class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        LocalPosition = position;
-        LocalRotation = rotation;
+        bool moved = Valid(position);
+        bool turned = !Mathx.IsZeroLook(rotation) && Valid(rotation);
+        if (moved) _localPosition = position;
+        if (turned) _localRotation = Quaternion.Normalize(rotation);
+        // One change for both: the subtree is walked once.
+        if (moved || turned) MarkDirty();
     }
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }

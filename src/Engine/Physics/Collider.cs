@@ -33,6 +33,10 @@ public abstract class Collider : Component
     internal Quaternion builtRelRot;
     internal Transform? tf;
     internal bool inStep;
+    /// <summary>Contact moments someone on this collider's object or its body's object listens to, cached.</summary>
+    internal Moments receivers;
+    internal int receiversVersion = -1;
+    internal RigidBody? receiversBody;
 
     /// <summary>Detects overlaps and raises trigger events instead of colliding. Default false.</summary>
     [Designer]
@@ -101,6 +105,10 @@ public abstract class Collider : Component
     internal static float Max3(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
     internal static float Positive(float v) => MathF.Max(v, 1e-4f);
 
+    /// <summary>True when a shape at this place in its body's frame can go in as it is, without a placing transform.</summary>
+    internal static bool AtOrigin(Vector3 relPos, Quaternion relRot) =>
+        relPos.LengthSquared() < 1e-12f && MathF.Abs(relRot.W) > 1f - 1e-7f;
+
     internal static RigidBodyShape Wrap(Collider owner, RigidBodyShape shape, Vector3 relPos, Quaternion relRot)
     {
         var m = JMatrix.CreateFromQuaternion(JConv.ToJ(relRot));
@@ -131,8 +139,10 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
         var s = _size * scale;
-        var box = new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
-        into.Add(Wrap(this, box, relPos + Vector3.Transform(_center * scale, relRot), relRot));
+        var pos = relPos + Vector3.Transform(_center * scale, relRot);
+        into.Add(AtOrigin(pos, relRot)
+            ? new OwnedBox(this, Positive(s.X), Positive(s.Y), Positive(s.Z))
+            : Wrap(this, new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z)), pos, relRot));
     }
 }
 
@@ -162,8 +172,10 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 relPos, Quaternion relRot, Vector3 scale)
     {
-        var sphere = new SphereShape(Positive(_radius * Max3(scale)));
-        into.Add(Wrap(this, sphere, relPos + Vector3.Transform(_center * scale, relRot), relRot));
+        float r = Positive(_radius * Max3(scale));
+        var pos = relPos + Vector3.Transform(_center * scale, relRot);
+        // A sphere looks the same turned any way, so only its offset needs placing.
+        into.Add(pos.LengthSquared() < 1e-12f ? new OwnedSphere(this, r) : Wrap(this, new SphereShape(r), pos, relRot));
     }
 }
 
@@ -224,10 +236,11 @@ public class CapsuleCollider : Collider
         float radScale = _direction == 0 ? MathF.Max(scale.Y, scale.Z) : _direction == 2 ? MathF.Max(scale.X, scale.Y) : MathF.Max(scale.X, scale.Z);
         float r = Positive(_radius * radScale);
         float length = MathF.Max(_height * axisScale - 2f * r, 0f);
-        var capsule = new CapsuleShape(r, length);
         // The simulation's capsule lies along its local y axis.
         var turn = _direction == 0 ? Mathx.AngleAxis(-90f, Vector3.UnitZ) : _direction == 2 ? Mathx.AngleAxis(90f, Vector3.UnitX) : Quaternion.Identity;
-        into.Add(Wrap(this, capsule, relPos + Vector3.Transform(_center * scale, relRot), Quaternion.Normalize(relRot * turn)));
+        var pos = relPos + Vector3.Transform(_center * scale, relRot);
+        var rot = Quaternion.Normalize(relRot * turn);
+        into.Add(AtOrigin(pos, rot) ? new OwnedCapsule(this, r, length) : Wrap(this, new CapsuleShape(r, length), pos, rot));
     }
 }
 

@@ -32,6 +32,12 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     /// <summary>Something other than a pose changed (colliders, shapes, bodies, masses): the next sync looks at everything.</summary>
     internal void MarkStructureDirty() => _structureDirty = true;
+
+    // Contacts at rest between sleeping bodies, that nobody listens to, change only when something
+    // wakes, moves by hand or changes shape; until then delivery passes them by. Any such event
+    // bumps this version and every resting contact is looked at again.
+    int _restVersion;
+    void Unsettle() => _restVersion++;
     int _step;
     int _bodyOrder;
     internal readonly CollisionMatrix matrix = new();
@@ -46,6 +52,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     {
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
+        world.IslandActivated += _ => Unsettle();
         // Gravity is added by us, before the step, so a body feels it in the very step it starts falling.
         world.Gravity = JVector.Zero;
         _rayPre = RayPre; _rayPost = RayPost; _sweepPre = SweepPre; _sweepPost = SweepPost;
@@ -72,10 +79,14 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         rb.stamp = rb.Transform.WorldStamp;
         rb.massDirty = true;
         rb.order = ++_bodyOrder;
+        rb.system = this;
         rb.ApplyConstraints();
         _bodies.Add(rb);
+        // Its first step looks at it whatever state it arrives in (kept velocities, targets, forces).
+        Touch(rb);
         _attachVersion++;
         _structureDirty = true;
+        Unsettle();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -91,10 +102,12 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         rb.colliders.Clear();
         world.Remove(rb.jbody);
         rb.jbody = null;
+        rb.system = null;
         rb.pendingDv = rb.pendingDw = default;
         _bodies.Remove(rb);
         _attachVersion++;
         _structureDirty = true;
+        Unsettle();
     }
 
     internal void AddCollider(Collider c)
@@ -104,6 +117,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         c.tf = c.Transform;
         _attachVersion++;
         _structureDirty = true;
+        Unsettle();
         _colliders.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
     }
@@ -115,12 +129,14 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         Detach(c);
         _colliders.Remove(c);
         _structureDirty = true;
+        Unsettle();
         _triggers.Remove(c);
     }
 
     internal void TriggerFlagChanged(Collider c)
     {
         if (!c.inWorld) return;
+        Unsettle();
         if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
         else _triggers.Remove(c);
     }
@@ -163,6 +179,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         ulong global = TransformClock.Read();
         if (global != 0 && global == _syncedClock && !_structureDirty) return;
         _syncedClock = global;
+        if (_structureDirty) Unsettle();
         _structureDirty = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -175,6 +192,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             rb.stamp = t.WorldStamp;
             // A moved body wakes in the coming step; it must feel gravity in that step too.
             rb.woken = true;
+            Touch(rb);
+            Unsettle();
         }
         var cols = _colliders;
         if (_syncedAttachVersion != _attachVersion)
@@ -195,6 +214,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     void Refresh(Collider c)
     {
+        Unsettle();
         var t = c.Transform;
         c.stamp = t.WorldStamp;
         // Re-resolved on every refresh: a reparented collider may have changed bodies without any body changing.
@@ -303,60 +323,48 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---- the step ------------------------------------------------------------------------
 
+    // Bodies that need a look before the next step although the simulation may have them asleep:
+    // something wrote a velocity, a force, a move target or woke them. Everything else that needs
+    // work is awake, and the simulation lists those itself, so a city of sleeping props costs nothing.
+    readonly List<RigidBody> _touched = new();
+    readonly List<RigidBody> _scratch = new();
+    readonly List<RigidBody> _nested = new();
+    readonly List<RigidBody> _movedKinematic = new();
+    static readonly Comparison<RigidBody> ByOrder = (a, b) => a.order.CompareTo(b.order);
+
+    internal void Touch(RigidBody rb)
+    {
+        if (rb.jbody == null) return;
+        // A sleeper written to may leave its resting contacts.
+        if (!rb.jbody.IsActive) Unsettle();
+        if (rb.queued) return;
+        rb.queued = true;
+        _touched.Add(rb);
+    }
+
     protected internal override void PhysicsStep(float dt)
     {
         Sync();
         var gravityStep = gravity * dt;
-        for (int i = 0; i < _bodies.Count; i++)
+        int mark = _step + 1;
+        _movedKinematic.Clear();
+        for (int i = 0; i < _touched.Count; i++)
         {
-            var rb = _bodies[i];
-            var jb = rb.jbody!;
-            if (rb.IsKinematic)
-            {
-                var v = Vector3.Zero; var w = Vector3.Zero;
-                if (rb.hasMoveTarget) v = (rb.moveTarget - JConv.ToV(jb.Position)) / dt;
-                if (rb.hasRotateTarget)
-                {
-                    var dq = rb.rotateTarget * Quaternion.Inverse(JConv.ToQ(jb.Orientation));
-                    if (dq.W < 0) dq = -dq;
-                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-                    float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
-                    if (s > 1e-6f) w = new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
-                }
-                if (v != Vector3.Zero || w != Vector3.Zero) { jb.Velocity = JConv.ToJ(v); jb.AngularVelocity = JConv.ToJ(w); }
-                else { ref var kd = ref jb.Data; kd.Velocity = default; kd.AngularVelocity = default; }
-                rb.pendingDv = rb.pendingDw = default;
-                continue;
-            }
-            // Sleeping and untouched: nothing to add, and its velocity must stay as the sleep left it.
-            if (!rb.woken && !rb.velocityWritten && !rb.hasMoveTarget && !rb.hasRotateTarget && !jb.IsActive
-                && rb.pendingDv == Vector3.Zero && rb.pendingDw == Vector3.Zero) continue;
-            if (rb.hasMoveTarget) { jb.Position = JConv.ToJ(rb.moveTarget); rb.hasMoveTarget = false; }
-            if (rb.hasRotateTarget) { jb.Orientation = JConv.ToJ(rb.rotateTarget); rb.hasRotateTarget = false; }
-            var lin = JConv.ToV(jb.Velocity);
-            var ang = JConv.ToV(jb.AngularVelocity);
-            // A sleeping body is at rest, whatever was left in its velocity when it fell asleep.
-            if (!jb.IsActive && !rb.velocityWritten) { lin = Vector3.Zero; ang = Vector3.Zero; }
-            rb.velocityWritten = false;
-            bool push = rb.pendingDv != Vector3.Zero || rb.pendingDw != Vector3.Zero || rb.woken;
-            rb.woken = false;
-            lin += rb.pendingDv; ang += rb.pendingDw;
-            if (rb.UseGravity && (jb.IsActive || push)) lin += gravityStep;
-            rb.pendingDv = rb.pendingDw = default;
-            if (rb.Drag > 0f) lin *= MathF.Max(0f, 1f - rb.Drag * dt);
-            if (rb.AngularDrag > 0f) ang *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
-            if (push)
-            {
-                jb.Velocity = JConv.ToJ(rb.FilterFrozen(lin, false));
-                jb.AngularVelocity = JConv.ToJ(rb.FilterFrozen(ang, true));
-            }
-            else if (jb.IsActive)
-            {
-                // Written straight into the body's data: the property setters would reset its sleep timer.
-                ref var data = ref jb.Data;
-                data.Velocity = JConv.ToJ(rb.FilterFrozen(lin, false));
-                data.AngularVelocity = JConv.ToJ(rb.FilterFrozen(ang, true));
-            }
+            var rb = _touched[i];
+            rb.queued = false;
+            if (rb.jbody == null || rb.preStep == mark) continue;
+            rb.preStep = mark;
+            PreStep(rb, dt, gravityStep);
+        }
+        _touched.Clear();
+        // Copied first: waking or moving a body reorders the simulation's own list.
+        CollectActive(_scratch);
+        for (int i = 0; i < _scratch.Count; i++)
+        {
+            var rb = _scratch[i];
+            if (rb.preStep == mark) continue;
+            rb.preStep = mark;
+            PreStep(rb, dt, gravityStep);
         }
 
         _step++;
@@ -364,48 +372,133 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
         // If nothing but our own write-back moves transforms, the world stays in step without polling every collider.
         bool clean = !_structureDirty && TransformClock.Read() == _syncedClock && _syncedClock != 0;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var jb = rb.jbody!;
-            if (rb.IsKinematic)
-            {
-                bool moved = rb.hasMoveTarget || rb.hasRotateTarget;
-                // Integration lands on the target to rounding; a pose write would also drop cached contacts and wake neighbours.
-                if (rb.hasMoveTarget && (JConv.ToV(jb.Position) - rb.moveTarget).LengthSquared() > 1e-8f) jb.Position = JConv.ToJ(rb.moveTarget);
-                if (rb.hasRotateTarget && MathF.Abs(Quaternion.Dot(JConv.ToQ(jb.Orientation), rb.rotateTarget)) < 1f - 1e-7f) jb.Orientation = JConv.ToJ(rb.rotateTarget);
-                rb.hasMoveTarget = rb.hasRotateTarget = false;
-                ref var kd = ref jb.Data;
-                kd.Velocity = default; kd.AngularVelocity = default;
-                if (!moved) continue;
-            }
-            else if (!jb.IsActive) continue;
-            var t = rb.Transform;
-            // Colliders that were in step before this write stay in step: the body moved them as a whole.
-            var cols = rb.colliders;
-            for (int k = 0; k < cols.Count; k++) cols[k].inStep = cols[k].stamp == cols[k].Transform.WorldStamp;
-            var p = JConv.ToV(jb.Position); var q = JConv.ToQ(jb.Orientation);
-            if (t.Parent == null) { t.LocalPosition = p; t.LocalRotation = q; }
-            else t.SetPositionAndRotation(p, q);
-            rb.stamp = t.WorldStamp;
-            for (int k = 0; k < cols.Count; k++)
-            {
-                if (cols[k].inStep) cols[k].stamp = cols[k].Transform.WorldStamp;
-                else clean = false;
-            }
-            // Children may carry other bodies or colliders this write moved; let the next sync look.
-            if (t.ChildCount > 0 && !AllChildrenAccounted(t, rb)) clean = false;
-        }
+        _nested.Clear();
+        for (int i = 0; i < _movedKinematic.Count; i++) WriteBackOrDefer(_movedKinematic[i], ref clean);
+        CollectActive(_scratch);
+        for (int i = 0; i < _scratch.Count; i++)
+            if (!_scratch[i].IsKinematic) WriteBackOrDefer(_scratch[i], ref clean);
+        // A body under another body's object is written after it, in the order they came into the
+        // world, so moving the parent never drags an already written child off its pose.
+        if (_nested.Count > 1) _nested.Sort(ByOrder);
+        for (int i = 0; i < _nested.Count; i++) WriteBack(_nested[i], ref clean);
         if (clean) _syncedClock = TransformClock.Read();
 
         DeliverContacts();
         UpdateTriggers();
     }
 
+    void CollectActive(List<RigidBody> into)
+    {
+        into.Clear();
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody rb && rb.jbody == active[i]) into.Add(rb);
+    }
+
+    void PreStep(RigidBody rb, float dt, Vector3 gravityStep)
+    {
+        var jb = rb.jbody!;
+        if (rb.IsKinematic)
+        {
+            var v = Vector3.Zero; var w = Vector3.Zero;
+            if (rb.hasMoveTarget) v = (rb.moveTarget - JConv.ToV(jb.Position)) / dt;
+            if (rb.hasRotateTarget)
+            {
+                var dq = rb.rotateTarget * Quaternion.Inverse(JConv.ToQ(jb.Orientation));
+                if (dq.W < 0) dq = -dq;
+                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
+                if (s > 1e-6f) w = new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+            }
+            if (v != Vector3.Zero || w != Vector3.Zero) { jb.Velocity = JConv.ToJ(v); jb.AngularVelocity = JConv.ToJ(w); }
+            else { ref var kd = ref jb.Data; kd.Velocity = default; kd.AngularVelocity = default; }
+            rb.pendingDv = rb.pendingDw = default;
+            if (rb.hasMoveTarget || rb.hasRotateTarget) _movedKinematic.Add(rb);
+            return;
+        }
+        // Sleeping and untouched: nothing to add, and its velocity must stay as the sleep left it.
+        if (!rb.woken && !rb.velocityWritten && !rb.hasMoveTarget && !rb.hasRotateTarget && !jb.IsActive
+            && rb.pendingDv == Vector3.Zero && rb.pendingDw == Vector3.Zero) return;
+        if (rb.hasMoveTarget) { jb.Position = JConv.ToJ(rb.moveTarget); rb.hasMoveTarget = false; }
+        if (rb.hasRotateTarget) { jb.Orientation = JConv.ToJ(rb.rotateTarget); rb.hasRotateTarget = false; }
+        var lin = JConv.ToV(jb.Velocity);
+        var ang = JConv.ToV(jb.AngularVelocity);
+        // A sleeping body is at rest, whatever was left in its velocity when it fell asleep.
+        if (!jb.IsActive && !rb.velocityWritten) { lin = Vector3.Zero; ang = Vector3.Zero; }
+        rb.velocityWritten = false;
+        bool push = rb.pendingDv != Vector3.Zero || rb.pendingDw != Vector3.Zero || rb.woken;
+        rb.woken = false;
+        lin += rb.pendingDv; ang += rb.pendingDw;
+        if (rb.UseGravity && (jb.IsActive || push)) lin += gravityStep;
+        rb.pendingDv = rb.pendingDw = default;
+        if (rb.Drag > 0f) lin *= MathF.Max(0f, 1f - rb.Drag * dt);
+        if (rb.AngularDrag > 0f) ang *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+        if (push)
+        {
+            jb.Velocity = JConv.ToJ(rb.FilterFrozen(lin, false));
+            jb.AngularVelocity = JConv.ToJ(rb.FilterFrozen(ang, true));
+        }
+        else if (jb.IsActive)
+        {
+            // Written straight into the body's data: the property setters would reset its sleep timer.
+            ref var data = ref jb.Data;
+            data.Velocity = JConv.ToJ(rb.FilterFrozen(lin, false));
+            data.AngularVelocity = JConv.ToJ(rb.FilterFrozen(ang, true));
+        }
+    }
+
+    void WriteBackOrDefer(RigidBody rb, ref bool clean)
+    {
+        if (rb.Transform.Parent != null) _nested.Add(rb);
+        else WriteBack(rb, ref clean);
+    }
+
+    void WriteBack(RigidBody rb, ref bool clean)
+    {
+        var jb = rb.jbody!;
+        if (rb.IsKinematic)
+        {
+            bool moved = rb.hasMoveTarget || rb.hasRotateTarget;
+            // Integration lands on the target to rounding; a pose write would also drop cached contacts and wake neighbours.
+            if (rb.hasMoveTarget && (JConv.ToV(jb.Position) - rb.moveTarget).LengthSquared() > 1e-8f) jb.Position = JConv.ToJ(rb.moveTarget);
+            if (rb.hasRotateTarget && MathF.Abs(Quaternion.Dot(JConv.ToQ(jb.Orientation), rb.rotateTarget)) < 1f - 1e-7f) jb.Orientation = JConv.ToJ(rb.rotateTarget);
+            rb.hasMoveTarget = rb.hasRotateTarget = false;
+            ref var kd = ref jb.Data;
+            kd.Velocity = default; kd.AngularVelocity = default;
+            if (!moved) return;
+        }
+        else if (!jb.IsActive) return;
+        var t = rb.Transform;
+        // Colliders that were in step before this write stay in step: the body moved them as a whole.
+        var cols = rb.colliders;
+        for (int k = 0; k < cols.Count; k++) cols[k].inStep = cols[k].stamp == cols[k].tf!.WorldStamp;
+        ref var pose = ref jb.Data;
+        var p = JConv.ToV(pose.Position); var q = JConv.ToQ(pose.Orientation);
+        if (t.Parent == null) t.SetLocalPositionAndRotation(p, q);
+        else t.SetPositionAndRotation(p, q);
+        rb.stamp = t.WorldStamp;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            if (cols[k].inStep) cols[k].stamp = cols[k].tf!.WorldStamp;
+            else clean = false;
+        }
+        // Children may carry other bodies or colliders this write moved; let the next sync look.
+        if (t.ChildCount > 0 && !AllChildrenAccounted(t, rb)) clean = false;
+    }
+
     // ---- filters -------------------------------------------------------------------------
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Every overlapping pair of boxes comes through here each step, sleeping ones included. The
+        // simulation would drop a pair with nothing awake and movable right after this filter;
+        // dropping it first spares a visit to both colliders, which in a city at rest is most of the cost.
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb)
+        {
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            if ((!da.IsActive || da.MotionType == MotionType.Static) && (!db.IsActive || db.MotionType == MotionType.Static)) return false;
+        }
         if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return false;
         var ca = a.Owner; var cb = b.Owner;
         if (ca.IsTrigger || cb.IsTrigger) return false;
@@ -424,6 +517,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>Layer pairs switched off at run time: bodies of those layers already touching let go at once.</summary>
     internal void LayerPairChanged(int layerA, int layerB)
     {
+        Unsettle();
         for (int i = _contactList.Count - 1; i >= 0; i--)
         {
             var p = _contactList[i];
@@ -438,6 +532,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     /// </summary>
     void Separate(Collider a, Collider b)
     {
+        Unsettle();
         foreach (var sa in a.shapes)
             foreach (var sb in b.shapes)
             {
@@ -473,6 +568,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         public readonly Vector3[] Normals = new Vector3[8]; // from A toward B
         public readonly float[] Depths = new float[8];
         public Vector3 RelativeVelocity; // A minus B
+        /// <summary>Found at rest and unheard at these versions: passed by until either changes.</summary>
+        public int RestVersion = -1, RestReceivers = -1;
         /// <summary>Reused stay records, one per side (see <see cref="Collision.Refill"/>).</summary>
         public Collision? StayA, StayB;
     }
@@ -497,6 +594,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         {
             p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
             p.Key = key; p.A = lo; p.B = hi; p.Entered = false; p.Silent = false; p.LastStep = -1; p.Count = 0;
+            p.RestVersion = p.RestReceivers = -1;
             _contactPairs.Add(key, p);
             _contactList.Add(p);
             _contactsAdded = true;
@@ -540,9 +638,14 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     {
         if (_contactList.Count == 0) return;
         if (_contactsAdded) { _contactList.Sort(ByKey); _contactsAdded = false; }
+        // With nobody listening anywhere, contacts still begin and end (a listener enabled later
+        // mid-contact hears a stay, not an enter), but no one needs to be asked.
+        bool anyone = Volatile.Read(ref Runtime.CollisionListeners) > 0;
+        int receivers = Volatile.Read(ref Runtime.ContactReceiverVersion);
         for (int i = 0; i < _contactList.Count; i++)
         {
             var p = _contactList[i];
+            if (p.LastStep != _step && p.RestVersion == _restVersion && p.RestReceivers == receivers) continue;
             bool live = p.A.inWorld && p.B.inWorld && !p.Silent;
             if (!live)
             {
@@ -551,10 +654,11 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
                 continue;
             }
             bool touching = p.LastStep == _step;
-            if (!touching && Resting(p.A) && Resting(p.B)) touching = true; // asleep: keep the contact as it was
+            bool resting = !touching && Resting(p.A) && Resting(p.B);
+            if (resting) touching = true; // asleep: keep the contact as it was
             if (!touching)
             {
-                if (p.Entered)
+                if (p.Entered && anyone)
                 {
                     SendCollision(p, Moments.CollisionExit, exit: true);
                 }
@@ -562,8 +666,10 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
                 continue;
             }
             var moment = p.Entered ? Moments.CollisionStay : Moments.CollisionEnter;
+            bool heard = anyone && (HasReceiver(p.A, moment) || HasReceiver(p.B, moment));
+            if (resting && p.Entered && !heard) { p.RestVersion = _restVersion; p.RestReceivers = receivers; }
             p.Entered = true;
-            SendCollision(p, moment, exit: false);
+            if (heard) SendCollision(p, moment, exit: false);
         }
     }
 
@@ -619,19 +725,28 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     static bool HasReceiver(Collider c, Moments moment)
     {
-        if (HasReceiverOn(c.GameObject, moment)) return true;
+        int version = Volatile.Read(ref Runtime.ContactReceiverVersion);
         var rb = c.attached;
-        return rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) && HasReceiverOn(rb.GameObject, moment);
+        if (c.receiversVersion != version || !ReferenceEquals(c.receiversBody, rb))
+        {
+            var mask = ReceiversOn(c.GameObject);
+            if (rb != null && !ReferenceEquals(rb.GameObject, c.GameObject)) mask |= ReceiversOn(rb.GameObject);
+            c.receivers = mask;
+            c.receiversVersion = version;
+            c.receiversBody = rb;
+        }
+        return (c.receivers & moment) != 0;
     }
 
-    static bool HasReceiverOn(GameObject go, Moments moment)
+    static Moments ReceiversOn(GameObject go)
     {
+        var mask = Moments.None;
         for (int i = 0; i < go.ComponentCount; i++)
         {
             var comp = go.GetComponentAt(i);
-            if (comp.IsActiveAndEnabled && (comp.Overrides & moment) != 0) return true;
+            if (comp.IsActiveAndEnabled) mask |= comp.Overrides;
         }
-        return false;
+        return mask;
     }
 
     /// <summary>Runs a contact moment on the collider's object and on its body's object, each fault isolated.</summary>

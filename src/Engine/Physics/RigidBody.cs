@@ -29,6 +29,12 @@ public sealed class RigidBody : Component
     internal Vector3 moveTarget;
     internal Quaternion rotateTarget;
     internal int order;
+    internal PhysicsSystem? system;
+    /// <summary>On the physics system's list of bodies to look at before the next step.</summary>
+    internal bool queued;
+    internal int preStep;
+
+    void Touch() => system?.Touch(this);
 
     /// <summary>Mass in kilograms (above zero). Default 1.</summary>
     [Designer]
@@ -61,6 +67,7 @@ public sealed class RigidBody : Component
                 _angularVelocity = JConv.ToV(jbody.AngularVelocity);
             }
             _isKinematic = value;
+            Touch();
             if (jbody != null)
             {
                 jbody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
@@ -102,6 +109,7 @@ public sealed class RigidBody : Component
             if (!IsFinite(value)) return;
             _velocity = value;
             velocityWritten = true;
+            Touch();
             if (Simulated)
             {
                 jbody!.Velocity = JConv.ToJ(value);
@@ -119,6 +127,7 @@ public sealed class RigidBody : Component
             if (!IsFinite(value)) return;
             _angularVelocity = value;
             velocityWritten = true;
+            Touch();
             if (Simulated)
             {
                 jbody!.AngularVelocity = JConv.ToJ(value);
@@ -143,15 +152,16 @@ public sealed class RigidBody : Component
         jbody.SetActivationState(false);
     }
 
-    public void WakeUp() { jbody?.SetActivationState(true); woken = true; }
+    public void WakeUp() { Touch(); jbody?.SetActivationState(true); woken = true; }
 
     /// <summary>Kinematic: reaches this position by the end of the next step (pushing what is in the way). Dynamic: teleports there at the next step.</summary>
-    public void MovePosition(Vector3 position) { if (IsFinite(position)) { moveTarget = position; hasMoveTarget = true; } }
+    public void MovePosition(Vector3 position) { if (IsFinite(position)) { moveTarget = position; hasMoveTarget = true; Touch(); } }
 
     public void MoveRotation(Quaternion rotation)
     {
         if (rotation.LengthSquared() < 1e-12f) return;
         rotateTarget = Quaternion.Normalize(rotation); hasRotateTarget = true;
+        Touch();
     }
 
     // ---- forces --------------------------------------------------------------------------
@@ -168,6 +178,7 @@ public sealed class RigidBody : Component
             ForceMode.Impulse => force / _mass,
             _ => force,
         };
+        Touch();
         jbody?.SetActivationState(true);
         woken = true;
     }
@@ -190,6 +201,7 @@ public sealed class RigidBody : Component
             ForceMode.Impulse => InvI(torque),
             _ => torque,
         };
+        Touch();
         jbody?.SetActivationState(true);
     }
 

@@ -16,6 +16,26 @@ sealed class OwnedShape : TransformedShape, IOwnedShape
     public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, translation, transform) { Owner = owner; }
 }
 
+// A collider centred on its body's origin and unturned needs no placing transform: the simulation
+// then meets the plain shape, whose support queries skip a matrix product each.
+sealed class OwnedBox : BoxShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedBox(Collider owner, float x, float y, float z) : base(x, y, z) { Owner = owner; }
+}
+
+sealed class OwnedSphere : SphereShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedSphere(Collider owner, float radius) : base(radius) { Owner = owner; }
+}
+
+sealed class OwnedCapsule : CapsuleShape, IOwnedShape
+{
+    public Collider Owner { get; }
+    public OwnedCapsule(Collider owner, float radius, float length) : base(radius, length) { Owner = owner; }
+}
+
 sealed class OwnedTriangle : TriangleShape, IOwnedShape
 {
     public Collider Owner { get; }

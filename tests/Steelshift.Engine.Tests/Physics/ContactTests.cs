@@ -37,6 +37,45 @@ public class ContactTests
         Assert.Contains("floor.exit:Crate", ContactJournal.Entries);
     }
 
+    // Contacts nobody listens to are kept as bookkeeping only; a sleeper woken in any way must
+    // still leave its contact, so a listener added later hears nothing of it.
+    [Theory]
+    [InlineData("impulse")]
+    [InlineData("velocity")]
+    [InlineData("teleport")]
+    [InlineData("wake-and-push")]
+    public void Unheard_contacts_follow_a_woken_sleeper_and_a_late_listener_hears_only_what_is_left(string how)
+    {
+        ContactJournal.Clear();
+        using var s = PhysicsRig.World();
+        PhysicsRig.Floor(s);
+        var crate = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        var neighbour = PhysicsRig.Box(s, "Neighbour", new Vector3(5, 0.5f, 0), Vector3.One, body: true);
+        var rb = crate.GetComponent<RigidBody>()!;
+        s.Step(150);
+        Assert.True(rb.IsSleeping);
+        Assert.True(neighbour.GetComponent<RigidBody>()!.IsSleeping);
+        // A listener arriving mid-contact hears the contact go on, not begin.
+        neighbour.AddComponent<ContactJournal>().label = "neighbour";
+        s.Step(2);
+        Assert.Equal(new[] { "neighbour.stay:Floor", "neighbour.stay:Floor" }, ContactJournal.Entries);
+
+        switch (how)
+        {
+            case "impulse": rb.AddForce(new Vector3(0, 12, 0), ForceMode.VelocityChange); break;
+            case "velocity": rb.Velocity = new Vector3(0, 12, 0); break;
+            case "teleport": crate.Transform.Position = new Vector3(0, 8, 0); break;
+            case "wake-and-push": rb.WakeUp(); rb.AddForce(new Vector3(0, 12, 0), ForceMode.Acceleration); rb.AddForce(new Vector3(0, 12, 0), ForceMode.VelocityChange); break;
+        }
+        s.Step(10);
+        Assert.True(crate.Transform.Position.Y > 2f, how + ": the crate left the floor");
+        ContactJournal.Clear();
+        crate.AddComponent<ContactJournal>().label = "crate";
+        s.Step(3);
+        Assert.DoesNotContain(ContactJournal.Entries, e => e.StartsWith("crate."));
+        Assert.Contains("neighbour.stay:Floor", ContactJournal.Entries);
+    }
+
     [Fact]
     public void Deactivation_ends_contacts_without_exit_and_return_enters_again()
     {
