@@ -410,8 +410,9 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
                 float s = MathF.Sqrt(MathF.Max(1f - dq.W * dq.W, 0f));
                 if (s > 1e-6f) w = new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
             }
-            if (v != Vector3.Zero || w != Vector3.Zero) { jb.Velocity = JConv.ToJ(v); jb.AngularVelocity = JConv.ToJ(w); }
-            else { ref var kd = ref jb.Data; kd.Velocity = default; kd.AngularVelocity = default; }
+            ref var kd = ref jb.Data;
+            if ((v != Vector3.Zero || w != Vector3.Zero) && !kd.IsActive) { jb.Velocity = JConv.ToJ(v); jb.AngularVelocity = JConv.ToJ(w); }
+            else { kd.Velocity = JConv.ToJ(v); kd.AngularVelocity = JConv.ToJ(w); } // awake already: no wake-up call needed
             rb.pendingDv = rb.pendingDw = default;
             if (rb.hasMoveTarget || rb.hasRotateTarget) _movedKinematic.Add(rb);
             return;
