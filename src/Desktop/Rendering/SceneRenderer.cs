@@ -27,7 +27,18 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     const float BatchCell = 96f;
 
     Shader _sky;
+    // One program per number of light slots and per draw kind. Software GL runs a shader's light
+    // loop whatever the uniforms say, so surfaces out of every lamp's reach use a program without
+    // one, and lit ones the smallest that holds their lights.
+    static readonly int[] SlotCounts = { 0, 2, 4, MaxLights };
+    LitProgram[] _singles = null!, _instances = null!;
     LitProgram _single = null!, _instanced = null!, _p = null!;
+
+    static int SlotVariant(int lightCount)
+    {
+        for (int v = 0; v < SlotCounts.Length; v++) if (lightCount <= SlotCounts[v]) return v;
+        return SlotCounts.Length - 1;
+    }
     Raylib_cs.Material _material;
     Texture2D _white, _softDot;
     RMesh _skySphere;
@@ -69,15 +80,14 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     void DrawGroup(InstanceGroup g)
     {
         int n = PickLights(g.Bounds, _lightPos, _lightColor, _lightDir);
-        _p = _instanced;
+        _p = _instances[SlotVariant(n)];
         SetMaterialUniforms(g.Material, null, _lightPos, _lightColor, _lightDir, n);
         var m = _material;
-        m.Shader = _instanced.Shader;
+        m.Shader = _p.Shader;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(g.Material.MainTexture);
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         Raylib.DrawMeshInstanced(MeshFor(g.Mesh), m, g.Transforms, g.Count);
         DrawCalls++;
-        _p = _single;
     }
     // Cached delegates: sorting with a comparer object makes a new delegate on every call.
     static readonly Comparison<(Renderer R, EMaterial M, float Dist)> BackToFront = static (a, b) => b.Dist.CompareTo(a.Dist);
@@ -96,8 +106,14 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public SceneRenderer()
     {
-        _single = new LitProgram(Shaders.LitVertex, false);
-        _instanced = new LitProgram(Shaders.LitVertexInstanced, true);
+        _singles = new LitProgram[SlotCounts.Length];
+        _instances = new LitProgram[SlotCounts.Length];
+        for (int v = 0; v < SlotCounts.Length; v++)
+        {
+            _singles[v] = new LitProgram(Shaders.LitVertex, false, SlotCounts[v]);
+            _instances[v] = new LitProgram(Shaders.LitVertexInstanced, true, SlotCounts[v]);
+        }
+        _single = _singles[0]; _instanced = _instances[0];
         _p = _single;
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _sTop = Loc(_sky, "skyTop"); _sHorizon = Loc(_sky, "skyHorizon"); _sBottom = Loc(_sky, "skyBottom");
@@ -239,6 +255,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var t = cam.Transform;
         _eye = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
         _frustum = cam.GetFrustum();
+        _pixelsPerMetreAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
         var view = cam.WorldToCamera * MirrorZ;
         var proj = Perspective(cam.FieldOfView, w / (float)h, cam.Near, cam.Far);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -269,15 +286,16 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var r = meshes[i];
             if (r.Static && _batched.Contains(r)) continue;
-            if (r.DrawnMesh == null && !(r is SkinnedMeshRenderer { Parts.Length: > 0 })) continue;
             var bounds = r.Bounds;
+            var drawn = MeshToDraw(r, bounds);
+            if (drawn == null && !(r is SkinnedMeshRenderer { Parts.Length: > 0 })) continue;
             if (_frustum.IsOutside(bounds)) continue;
             var mats = r.Materials;
             var mat = mats.Length > 0 && mats[0] is not null ? mats[0] : EMaterial.Default;
             if (mat.IsBlended) { _blended.Add((r, mat, Vector3.DistanceSquared(bounds.Center, _eye))); continue; }
             if (r.HasPropertyBlock || mat.DoubleSided || r is SkinnedMeshRenderer) { _opaque.Add((-1, r, DistanceToBox(bounds))); continue; }
             // Copies of one mesh and material near each other share one instanced draw.
-            var key = (r.DrawnMesh!, mat, (int)MathF.Floor(bounds.Center.X / BatchCell), (int)MathF.Floor(bounds.Center.Z / BatchCell));
+            var key = (drawn!, mat, (int)MathF.Floor(bounds.Center.X / BatchCell), (int)MathF.Floor(bounds.Center.Z / BatchCell));
             if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new InstanceGroup { Mesh = key.Item1, Material = mat };
             if (g.Count == 0) { g.First = r; g.Bounds = bounds; _activeGroups.Add(g); }
             else g.Bounds.Encapsulate(bounds);
@@ -301,7 +319,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             else
             {
                 var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
-                DrawRenderer(r, r.DrawnMesh!, mat, r.Bounds);
+                var b = r.Bounds;
+                DrawRenderer(r, MeshToDraw(r, b)!, mat, b);
             }
         }
 
@@ -316,7 +335,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             bool additive = m.Shader is MaterialShader.Emissive or MaterialShader.ParticleAdditive;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            if (r is MeshRenderer mr && mr.DrawnMesh is EMesh mesh) DrawRenderer(r, mesh, m, r.Bounds);
+            if (r is MeshRenderer mr && MeshToDraw(mr, mr.Bounds) is EMesh mesh) DrawRenderer(r, mesh, m, r.Bounds);
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
@@ -324,6 +343,23 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         if (!full) Rlgl.DisableScissorTest();
+    }
+
+    float _pixelsPerMetreAtOne = 600f;
+
+    /// <summary>
+    /// The mesh a renderer is drawn with from this camera: round built-in shapes get fewer sides the
+    /// fewer pixels they cover. Software GL sets up every triangle on the submitting thread, so a
+    /// hundred distant full spheres cost more than the whole city's buildings.
+    /// </summary>
+    EMesh? MeshToDraw(MeshRenderer r, in Bounds bounds)
+    {
+        if (r.Mesh != null || !Meshes.HasDetailLevels(r.Shape)) return r.DrawnMesh;
+        float radius = bounds.Extents.Length();
+        float dist = MathF.Max(Vector3.Distance(bounds.Center, _eye) - radius, 0.01f);
+        float pixels = radius / dist * _pixelsPerMetreAtOne;
+        int level = pixels >= 90f ? 0 : pixels >= 30f ? 1 : pixels >= 12f ? 2 : 3;
+        return Meshes.SharedDetail(r.Shape, r.Size, level);
     }
 
     static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
@@ -362,8 +398,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     void SetFrameUniforms()
     {
         ResetSent();
-        _p = _instanced; SetFrameUniformsOf();
-        _p = _single; SetFrameUniformsOf();
+        for (int v = 0; v < SlotCounts.Length; v++)
+        {
+            _p = _instances[v]; SetFrameUniformsOf();
+            _p = _singles[v]; SetFrameUniformsOf();
+        }
     }
 
     void SetFrameUniformsOf()
@@ -432,9 +471,22 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var l = lights[chosen[k]];
             var lt = l.Transform;
             var c = l.DrawnColor;
-            pos[k] = new Vector4(lt.Position, l.Range);
-            col[k] = new Vector4(c, l.Type == LightType.Directional ? 0 : l.Type == LightType.Point ? 1 : 2);
-            dir[k] = new Vector4(lt.Forward, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad));
+            var fwd = Mathx.Normalize(lt.Forward);
+            if (l.Type == LightType.Directional)
+            {
+                // A light so far back along its direction that its rays arrive parallel and its
+                // falloff is nil; the shader's 4× near-light boost is taken out of its colour.
+                pos[k] = new Vector4(b.Center - fwd * 1e8f, 1e-24f);
+                col[k] = new Vector4(c * 0.25f, 0f);
+                dir[k] = new Vector4(0f, 0f, 0f, -2f);
+                continue;
+            }
+            float range = MathF.Max(l.Range, 0.001f);
+            pos[k] = new Vector4(lt.Position, 1f / (range * range));
+            col[k] = new Vector4(c, 0f);
+            dir[k] = l.Type == LightType.Spot
+                ? new Vector4(fwd, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad))
+                : new Vector4(0f, 0f, 0f, -2f);
         }
         return count;
     }
@@ -451,12 +503,12 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Forgets what was sent (new frame or camera: other code may have used the shaders).</summary>
     void ResetSent()
     {
-        _single.Reset();
-        _instanced.Reset();
+        for (int v = 0; v < SlotCounts.Length; v++) { _singles[v].Reset(); _instances[v].Reset(); }
     }
 
     void DrawWithMaterial(RMesh rm, in Matrix4x4 model, EMaterial mat, Renderer? r, Vector4[] lp, Vector4[] lc, Vector4[] ld, int lightCount)
     {
+        _p = _singles[SlotVariant(lightCount)];
         SetMaterialUniforms(mat, r, lp, lc, ld, lightCount);
         var m = _material;
         m.Shader = _p.Shader;
@@ -490,20 +542,20 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Put(4, _p.uBurnFade, new Vector4(burn, Mathx.Clamp01(visibility), 0, 0));
         Put(5, _p.uTiling, new Vector4(mat.Tiling, 0, 0));
         Put(6, _p.uDepthBias, new Vector4(mat.DepthOffset, 0, 0, 0));
-        bool lightsChanged = lightCount != _p.sentLightCount;
-        for (int i = 0; i < lightCount && !lightsChanged; i++)
+        int slots = _p.Slots;
+        if (slots == 0) return;
+        // Slots past the picked lights get a light of no reach, which the shader passes by.
+        for (int i = lightCount; i < slots; i++) { lp[i] = new Vector4(0f, -1e6f, 0f, 1f); lc[i] = default; ld[i] = new Vector4(0f, 0f, 0f, -2f); }
+        bool lightsChanged = !_p.lightsSent;
+        for (int i = 0; i < slots && !lightsChanged; i++)
             lightsChanged = lp[i] != _p.sentLightPos[i] || lc[i] != _p.sentLightColor[i] || ld[i] != _p.sentLightDir[i];
         if (lightsChanged)
         {
-            Raylib.SetShaderValue(_p.Shader, _p.uLightCount, &lightCount, ShaderUniformDataType.Int);
-            if (lightCount > 0)
-            {
-                fixed (Vector4* p = lp) Raylib.SetShaderValueV(_p.Shader, _p.uLightPos, p, ShaderUniformDataType.Vec4, lightCount);
-                fixed (Vector4* p = lc) Raylib.SetShaderValueV(_p.Shader, _p.uLightColor, p, ShaderUniformDataType.Vec4, lightCount);
-                fixed (Vector4* p = ld) Raylib.SetShaderValueV(_p.Shader, _p.uLightDir, p, ShaderUniformDataType.Vec4, lightCount);
-            }
-            _p.sentLightCount = lightCount;
-            Array.Copy(lp, _p.sentLightPos, lightCount); Array.Copy(lc, _p.sentLightColor, lightCount); Array.Copy(ld, _p.sentLightDir, lightCount);
+            fixed (Vector4* p = lp) Raylib.SetShaderValueV(_p.Shader, _p.uLightPos, p, ShaderUniformDataType.Vec4, slots);
+            fixed (Vector4* p = lc) Raylib.SetShaderValueV(_p.Shader, _p.uLightColor, p, ShaderUniformDataType.Vec4, slots);
+            fixed (Vector4* p = ld) Raylib.SetShaderValueV(_p.Shader, _p.uLightDir, p, ShaderUniformDataType.Vec4, slots);
+            _p.lightsSent = true;
+            Array.Copy(lp, _p.sentLightPos, slots); Array.Copy(lc, _p.sentLightColor, slots); Array.Copy(ld, _p.sentLightDir, slots);
         }
     }
 
@@ -526,20 +578,27 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
             // See-through surfaces are drawn one by one, sorted back to front; a merged batch could not be.
             if (mat.IsBlended) continue;
-            var c = r.Bounds.Center;
-            var key = (mat, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Z / BatchCell));
-            if (!groups.TryGetValue(key, out var mb)) groups[key] = mb = new MeshBuilder();
-            if (mb.VertexCount + mesh.Vertices.Length > MaxBatchVertices)
-            {
-                AddBatch(scene, mb, mat);
-                groups[key] = mb = new MeshBuilder();
-            }
-            mb.Append(mesh, r.Transform.LocalToWorld);
+            var bounds = r.Bounds;
             _batched.Add(r);
+            var c = bounds.Center;
+            var mb = BuilderFor(scene, groups, (mat, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Z / BatchCell)), mesh.Vertices.Length);
+            mb.Append(mesh, r.Transform.LocalToWorld);
         }
         foreach (var kv in groups) AddBatch(scene, kv.Value, kv.Key.Item1);
         _batchVersion = scene.StaticVersion;
         _batchRuntime = scene.Runtime;
+    }
+
+    // The cell's builder with room for this many more vertices (a full one goes out as a batch first).
+    MeshBuilder BuilderFor(RenderSystem scene, Dictionary<(EMaterial, int, int), MeshBuilder> groups, (EMaterial, int, int) key, int vertices)
+    {
+        if (!groups.TryGetValue(key, out var mb)) groups[key] = mb = new MeshBuilder();
+        if (mb.VertexCount + vertices > MaxBatchVertices)
+        {
+            AddBatch(scene, mb, key.Item1);
+            groups[key] = mb = new MeshBuilder();
+        }
+        return mb;
     }
 
     void AddBatch(RenderSystem scene, MeshBuilder mb, EMaterial mat)
@@ -796,25 +855,28 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         public readonly Shader Shader;
         public readonly int uBase, uViewPos, uSunDir, uSunColor, uAmbSky, uAmbGround, uFogColor, uFogParams,
-            uLightPos, uLightColor, uLightDir, uLightCount, uEmission, uSurface, uDamage, uBurnFade, uTiling, uDepthBias;
+            uLightPos, uLightColor, uLightDir, uEmission, uSurface, uDamage, uBurnFade, uTiling, uDepthBias;
         public readonly Vector4[] sent = new Vector4[8];
         public readonly bool[] sentValid = new bool[8];
         public readonly Vector4[] sentLightPos = new Vector4[MaxLights], sentLightColor = new Vector4[MaxLights], sentLightDir = new Vector4[MaxLights];
-        public int sentLightCount = -1;
+        public bool lightsSent;
 
-        public LitProgram(string vertex, bool instanced)
+        public readonly int Slots;
+
+        public LitProgram(string vertex, bool instanced, int slots)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragment);
+            Slots = slots;
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragmentWithSlots(slots));
             if (instanced)
                 Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             uBase = Loc(Shader, "baseColor"); uViewPos = Loc(Shader, "viewPos"); uSunDir = Loc(Shader, "sunDir"); uSunColor = Loc(Shader, "sunColor");
             uAmbSky = Loc(Shader, "ambSky"); uAmbGround = Loc(Shader, "ambGround"); uFogColor = Loc(Shader, "fogColor"); uFogParams = Loc(Shader, "fogParams");
-            uLightPos = Loc(Shader, "lightPos"); uLightColor = Loc(Shader, "lightColor"); uLightDir = Loc(Shader, "lightDir"); uLightCount = Loc(Shader, "lightCount");
+            uLightPos = Loc(Shader, "lightPos"); uLightColor = Loc(Shader, "lightColor"); uLightDir = Loc(Shader, "lightDir");
             uEmission = Loc(Shader, "emission"); uSurface = Loc(Shader, "surface"); uDamage = Loc(Shader, "damageColor"); uBurnFade = Loc(Shader, "burnFade");
             uTiling = Loc(Shader, "tiling"); uDepthBias = Loc(Shader, "depthBias");
         }
 
-        public void Reset() { Array.Clear(sentValid); sentLightCount = -1; }
+        public void Reset() { Array.Clear(sentValid); lightsSent = false; }
     }
 
     public void Dispose()
@@ -824,8 +886,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_softDot);
-        Raylib.UnloadShader(_single.Shader);
-        Raylib.UnloadShader(_instanced.Shader);
+        for (int v = 0; v < SlotCounts.Length; v++) { Raylib.UnloadShader(_singles[v].Shader); Raylib.UnloadShader(_instances[v].Shader); }
         Raylib.UnloadShader(_sky);
     }
 }

@@ -44,13 +44,22 @@ static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragUV = vertexTexCoord * tiling;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The cofactor matrix is the inverse transpose up to a scale and sign; three cross
+            // products instead of a full inverse per vertex, which software GL feels.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
             gl_Position = mvp * world;
             gl_Position.z -= depthBias * gl_Position.w;
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit fragment shader with room for this many local lights (0 drops the light loop).</summary>
+    public static string LitFragmentWithSlots(int slots) =>
+        LitFragment.Replace("#version 330\n", "#version 330\n#define LIGHT_SLOTS " + slots + "\n");
+
+    // LIGHT_SLOTS is defined by LitFragmentWithSlots. Unused slots carry a light of no reach.
+    const string LitFragment = """
         #version 330
         in vec3 fragPos;
         in vec2 fragUV;
@@ -64,10 +73,11 @@ static class Shaders
         uniform vec3 ambGround;
         uniform vec3 fogColor;
         uniform vec3 fogParams;      // start, end, density
-        uniform vec4 lightPos[8];    // xyz, range
-        uniform vec4 lightColor[8];  // rgb × intensity, type (0 directional, 1 point, 2 spot)
-        uniform vec4 lightDir[8];    // direction, cosine of the half cone
-        uniform int lightCount;
+        #if LIGHT_SLOTS > 0
+        uniform vec4 lightPos[LIGHT_SLOTS];    // xyz, 1 / range squared
+        uniform vec4 lightColor[LIGHT_SLOTS];  // rgb × intensity
+        uniform vec4 lightDir[LIGHT_SLOTS];    // spot direction (unit), cosine of the half cone (-2: all round)
+        #endif
         uniform vec3 emission;
         uniform vec4 surface;        // smoothness, rim, mode (0 lit, 1 unlit, 2 glow), exposure
         uniform vec4 damageColor;
@@ -118,38 +128,31 @@ static class Shaders
                 vec3 diffuse = amb + sunColor * wrap;
                 vec3 H = normalize(L + V);
                 vec3 specular = sunColor * pow(max(dot(N, H), 0.0), shininess) * specScale * step(0.0, ndl);
-                for (int i = 0; i < 8; i++)
+                #if LIGHT_SLOTS > 0
+                for (int i = 0; i < LIGHT_SLOTS; i++)
                 {
-                    if (i >= lightCount) break;
-                    vec3 lc = lightColor[i].rgb;
-                    int type = int(lightColor[i].w + 0.5);
-                    vec3 l; float att;
-                    if (type == 0) { l = normalize(-lightDir[i].xyz); att = 1.0; }
-                    else
-                    {
-                        vec3 d = lightPos[i].xyz - fragPos;
-                        float dl = length(d);
-                        if (dl >= lightPos[i].w) continue;
-                        l = d / max(dl, 0.0001);
-                        float r = max(lightPos[i].w, 0.001);
-                        float x = clamp(1.0 - pow(dl / r, 4.0), 0.0, 1.0);
-                        att = x * x / (1.0 + dl * dl * (16.0 / (r * r)));
-                        att *= 4.0;
-                        if (type == 2)
-                        {
-                            float cd = dot(-l, normalize(lightDir[i].xyz));
-                            float outer = lightDir[i].w;
-                            att *= smoothstep(outer, mix(outer, 1.0, 0.25), cd);
-                        }
-                    }
+                    // One branch-free shape for point, spot and far (directional) lights: software GL
+                    // runs every side of a branch anyway.
+                    vec3 d = lightPos[i].xyz - fragPos;
+                    float dl2 = dot(d, d);
+                    float q = dl2 * lightPos[i].w;          // (distance / range) squared
+                    if (q >= 1.0) continue;
+                    vec3 l = d * inversesqrt(max(dl2, 1e-8));
+                    float x = 1.0 - q * q;
+                    float att = 4.0 * x * x / (1.0 + 16.0 * q);
+                    float outer = lightDir[i].w;
+                    att *= smoothstep(outer, mix(outer, 1.0, 0.25), dot(-l, lightDir[i].xyz));
                     float nl = max(dot(N, l), 0.0);
-                    diffuse += lc * nl * att;
+                    vec3 lc = lightColor[i].rgb * att;
+                    diffuse += lc * nl;
                     // Cheap highlight for local lights: one power per light at a fixed sharpness.
                     float hl = max(dot(N, normalize(l + V)), 0.0);
                     hl *= hl; hl *= hl; hl *= hl; hl *= hl;
-                    specular += lc * hl * specScale * att * step(0.0, nl);
+                    specular += lc * (hl * specScale * sign(nl));
                 }
-                float fres = pow(1.0 - max(dot(N, V), 0.0), 3.0);
+                #endif
+                float fv = 1.0 - max(dot(N, V), 0.0);
+                float fres = fv * fv * fv;
                 vec3 rim = ambSky * fres * surface.y;
                 color = base.rgb * diffuse + specular + rim * (0.5 + 0.5 * N.y) + emission * tex.rgb * tex.rgb * tex.rgb;
             }

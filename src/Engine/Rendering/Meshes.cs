@@ -90,6 +90,41 @@ public static class Meshes
         }
     }
 
+    static readonly Dictionary<(PrimitiveShape, Vector3, int), Mesh> DetailCache = new();
+
+    /// <summary>Detail levels <see cref="SharedDetail"/> knows: 0 is the full mesh, each next one rounder shapes with fewer sides.</summary>
+    public const int DetailLevels = 4;
+    static readonly int[] SidesAtLevel = { 24, 12, 8, 6 };
+
+    /// <summary>True for shapes whose mesh gets coarser at higher detail levels (the round ones).</summary>
+    public static bool HasDetailLevels(PrimitiveShape shape) =>
+        shape is PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Capsule or PrimitiveShape.Cone;
+
+    /// <summary>
+    /// A shared mesh of a built-in shape with fewer sides the higher the level, for shapes seen
+    /// small: a sphere a few pixels across looks the same with a tenth of the triangles. Level 0
+    /// (and any shape without levels) is the <see cref="Shared"/> mesh itself.
+    /// </summary>
+    public static Mesh? SharedDetail(PrimitiveShape shape, Vector3 size, int level)
+    {
+        level = Math.Clamp(level, 0, DetailLevels - 1);
+        if (level == 0 || !HasDetailLevels(shape)) return Shared(shape, size);
+        lock (DetailCache)
+        {
+            if (DetailCache.TryGetValue((shape, size, level), out var m)) return m;
+            int sides = SidesAtLevel[level];
+            m = shape switch
+            {
+                PrimitiveShape.Sphere => Sphere(size.X * 0.5f, sides, Math.Max(4, sides * 2 / 3)),
+                PrimitiveShape.Cylinder => Cylinder(size.X * 0.5f, size.Y, sides),
+                PrimitiveShape.Capsule => Capsule(size.X * 0.5f, size.Y, sides, Math.Max(2, sides / 3)),
+                _ => Cone(size.X * 0.5f, size.Y, sides),
+            };
+            DetailCache[(shape, size, level)] = m;
+            return m;
+        }
+    }
+
     /// <summary>A new mesh of a built-in shape. Size: box x/y/z; sphere diameter x; cylinder, capsule and cone diameter x and height y; plane x by z; quad x by y.</summary>
     public static Mesh Make(PrimitiveShape shape, Vector3 size) => shape switch
     {

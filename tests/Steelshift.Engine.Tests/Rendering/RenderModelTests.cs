@@ -187,6 +187,39 @@ public class MaterialTests
 
 public class MeshTests
 {
+    // Coarser levels must stay the same closed, outward shape of the same size, only with fewer triangles.
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Cylinder)]
+    [InlineData(PrimitiveShape.Capsule)]
+    [InlineData(PrimitiveShape.Cone)]
+    [InlineData(PrimitiveShape.Box)]
+    public void Detail_levels_keep_the_shape_and_size_with_fewer_triangles(PrimitiveShape shape)
+    {
+        var size = new Vector3(2, 3, 2);
+        Assert.Same(Meshes.Shared(shape, size), Meshes.SharedDetail(shape, size, 0));
+        int previous = int.MaxValue;
+        for (int level = 0; level < Meshes.DetailLevels; level++)
+        {
+            var m = Meshes.SharedDetail(shape, size, level)!;
+            Assert.Same(m, Meshes.SharedDetail(shape, size, level));
+            int tris = m.Indices.Length / 3;
+            if (Meshes.HasDetailLevels(shape) && level > 0) Assert.True(tris < previous, shape + " level " + level);
+            else if (!Meshes.HasDetailLevels(shape)) Assert.Same(Meshes.Shared(shape, size), m);
+            previous = tris;
+            var full = Meshes.Shared(shape, size)!.Bounds;
+            Assert.True(Vector3.Distance(full.Size, m.Bounds.Size) < 0.35f, shape + " level " + level + " size " + m.Bounds.Size);
+            for (int i = 0; i < m.Indices.Length; i += 3)
+            {
+                var a = m.Vertices[m.Indices[i]]; var b = m.Vertices[m.Indices[i + 1]]; var c = m.Vertices[m.Indices[i + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.LengthSquared() < 1e-12f) continue;
+                Assert.True(Vector3.Dot(n, (a + b + c) / 3f) > 0, shape + " level " + level + " winds inward");
+            }
+        }
+        Assert.Same(Meshes.SharedDetail(shape, size, Meshes.DetailLevels - 1), Meshes.SharedDetail(shape, size, 99));
+    }
+
     [Theory]
     [InlineData(PrimitiveShape.Box)]
     [InlineData(PrimitiveShape.Sphere)]
