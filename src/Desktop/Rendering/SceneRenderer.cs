@@ -53,8 +53,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public RMesh Mesh;
         public EMaterial Material = null!;
         public Bounds Bounds;
-        public Vector4[] LightPos = new Vector4[MaxLights], LightColor = new Vector4[MaxLights], LightDir = new Vector4[MaxLights];
-        public int LightCount;
     }
     readonly List<Batch> _batches = new();
     int _batchVersion = -1;
@@ -314,7 +312,9 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             else if (r == null)
             {
                 var b = _batches[bi];
-                DrawWithMaterial(b.Mesh, Matrix4x4.Identity, b.Material, null, b.LightPos, b.LightColor, b.LightDir, b.LightCount);
+                // Picked every frame, not once when merged: lamps flicker, dim, move and come and go.
+                int n = PickLights(b.Bounds, _lightPos, _lightColor, _lightDir);
+                DrawWithMaterial(b.Mesh, Matrix4x4.Identity, b.Material, null, _lightPos, _lightColor, _lightDir, n);
             }
             else
             {
@@ -606,7 +606,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (mb.VertexCount == 0) return;
         var mesh = mb.ToMesh("Static batch");
         var b = new Batch { Mesh = UploadMesh(mesh), Material = mat, Bounds = mesh.Bounds };
-        b.LightCount = PickLights(b.Bounds, b.LightPos, b.LightColor, b.LightDir);
         _batches.Add(b);
     }
 
