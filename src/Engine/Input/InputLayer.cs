@@ -113,6 +113,12 @@ public sealed class InputLayer
     /// clicking a button never also fires the gun.
     /// </summary>
     public Func<Vector2, bool>? PointerOverInterface { get; set; }
+
+    /// <summary>
+    /// Runs inside each sample, after the devices are read and before the names are (the UI
+    /// routes the pointer here), so an on-screen control pressed this frame counts this frame.
+    /// </summary>
+    public Action? PointerRouting { get; set; }
     bool[] _mouseToInterface = new bool[RawInputState.MouseButtonCount];
 
     public void BeginFrame(RawInputState state, float unscaledDeltaTime)
@@ -157,6 +163,7 @@ public sealed class InputLayer
             else if (!_mouse[b]) _mouseToInterface[b] = false;
         }
 
+        PointerRouting?.Invoke();
         Inject.AdvanceFrame();
         bool modal = _modals.Count > 0;
         var states = _states;

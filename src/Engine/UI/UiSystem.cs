@@ -98,15 +98,29 @@ public sealed class UiSystem : EngineSystem
     {
         var input = Input.Current;
         if (input != null && input.PointerOverInterface == null) HookPointer(input);
-        Layout();
-        RoutePointer();
+        // Routed during the input sample once hooked (see RouteDuringSample); the first frame here.
+        if (_routedFrame != Time.FrameCount) { Layout(); RoutePointer(); }
         Navigate();
     }
+
+    long _routedFrame = -1;
 
     // In its own method: a lambda capturing a local makes the compiler allocate the capture on
     // every call of the method that declares it, not only when the lambda is made.
     void HookPointer(InputLayer input)
-        => input.PointerOverInterface = p => input.CursorLock != CursorLockMode.Locked && (WidgetAt(p) != null || gui.Covers(p));
+    {
+        input.PointerOverInterface = p => input.CursorLock != CursorLockMode.Locked && (WidgetAt(p) != null || gui.Covers(p));
+        input.PointerRouting = RouteDuringSample;
+    }
+
+    // Inside the input sample: touch controls feed their names before the names are read.
+    void RouteDuringSample()
+    {
+        if (Runtime.Current?.GetSystem<UiSystem>() != this) return;
+        Layout();
+        RoutePointer();
+        _routedFrame = Time.FrameCount;
+    }
 
     // ---- keyboard and gamepad navigation ------------------------------------------------
 

@@ -8,14 +8,16 @@ public class TouchControlTests
         using var ui = new UiRig();
         var jump = UiRig.Widget<TouchButton>(ui.Canvas, "Jump", 1000, 500, 100, 100);
         jump.ButtonName = "Jump";
-        // The press is fed at the pointer pass and read from the next input sample: one frame late.
+        // The pointer is routed inside the input sample (from the interface's first frame on), so
+        // the name reads the press in the very frame the finger lands, and the release in the frame it lifts.
+        ui.S.Step();
         ui.Down(1050, 550);
         Assert.True(jump.IsBeingPressed);
-        ui.S.Step();
         Assert.True(Input.GetButtonDown("Jump"));
         ui.S.Step();
         Assert.True(Input.GetButton("Jump"));
-        ui.Up(1050, 550).S.Step();
+        Assert.False(Input.GetButtonDown("Jump"));
+        ui.Up(1050, 550);
         Assert.True(Input.GetButtonUp("Jump"));
     }
 
@@ -24,10 +26,10 @@ public class TouchControlTests
     {
         using var ui = new UiRig();
         var stick = UiRig.Widget<TouchStick>(ui.Canvas, "Stick", 100, 400, 200, 200);
-        ui.Down(200, 500).Move(300, 500).S.Step();
+        ui.Down(200, 500).Move(300, 500);
         Assert.Equal(1f, Input.GetAxisRaw("Horizontal"), 3);
         Assert.Equal(0f, Input.GetAxisRaw("Vertical"), 3);
-        ui.Move(200, 450).S.Step(); // up half way
+        ui.Move(200, 450); // up half way, read in the same frame
         Assert.Equal(0.5f, Input.GetAxisRaw("Vertical"), 3);
         Assert.Equal(0.5f, stick.Value.Y, 3);
         ui.Up(200, 450).Move(200, 450);
