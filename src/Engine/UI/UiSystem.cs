@@ -117,9 +117,10 @@ public sealed class UiSystem : EngineSystem
     void RouteDuringSample()
     {
         if (Runtime.Current?.GetSystem<UiSystem>() != this) return;
-        Layout();
-        RoutePointer();
         _routedFrame = Time.FrameCount;
+        // Kept apart like any system's frame hook: a fault here must not cost the frame its input.
+        try { Layout(); RoutePointer(); }
+        catch (Exception ex) { Log.Exception(ex, nameof(UiSystem)); }
     }
 
     // ---- keyboard and gamepad navigation ------------------------------------------------
