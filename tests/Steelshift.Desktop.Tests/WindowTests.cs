@@ -109,6 +109,17 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_lamp_switched_on_after_the_ground_was_merged_still_lights_it()
+    {
+        // The lamp comes on a moment after the first frame, when the static ground is already one
+        // merged batch; it shines straight down at the middle of the picture.
+        var (w, h, rgb) = Shoot("LampTest");
+        var under = MeanColor(rgb, w, w / 2 - 20, h / 2 - 20, w / 2 + 20, h / 2 + 20);
+        var away = MeanColor(rgb, w, 20, 20, 80, 60);
+        Assert.True(under.R > away.R + 60, $"the ground under the lamp {under} is not lit above the ground away from it {away}");
+    }
+
+    [DisplayFact]
     public void The_day_level_draws_the_hud_over_the_city()
     {
         var (w, h, rgb) = Shoot("CityDay");
