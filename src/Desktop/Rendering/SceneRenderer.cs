@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // one, and lit ones the smallest that holds their lights.
     static readonly int[] SlotCounts = { 0, 2, 4, MaxLights };
     LitProgram[] _singles = null!, _instances = null!;
-    LitProgram _single = null!, _instanced = null!, _p = null!;
+    LitProgram _p = null!;
 
     static int SlotVariant(int lightCount)
     {
@@ -111,14 +111,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _singles[v] = new LitProgram(Shaders.LitVertex, false, SlotCounts[v]);
             _instances[v] = new LitProgram(Shaders.LitVertexInstanced, true, SlotCounts[v]);
         }
-        _single = _singles[0]; _instanced = _instances[0];
-        _p = _single;
+        _p = _singles[0];
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _sTop = Loc(_sky, "skyTop"); _sHorizon = Loc(_sky, "skyHorizon"); _sBottom = Loc(_sky, "skyBottom");
         _sSunDir = Loc(_sky, "sunDir"); _sSunColor = Loc(_sky, "sunColor"); _sSunStars = Loc(_sky, "sunStars");
 
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _single.Shader;
+        _material.Shader = _singles[0].Shader;
         var img = Raylib.GenImageColor(4, 4, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -764,19 +763,14 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     void Quad(Vector3 c, float half, float rot, EColor color)
     {
         float cs = MathF.Cos(rot) * half, sn = MathF.Sin(rot) * half;
-        var r = _camRight * cs + _camUp * sn;
-        var u = -_camRight * sn + _camUp * cs;
-        Rlgl.CheckRenderBatchLimit(4);
-        var rc = ToRay(color);
-        Vertex(c - r - u, 0, 1, rc);
-        Vertex(c + r - u, 1, 1, rc);
-        Vertex(c + r + u, 1, 0, rc);
-        Vertex(c - r + u, 0, 0, rc);
+        Corners(c, _camRight * cs + _camUp * sn, -_camRight * sn + _camUp * cs, color);
     }
 
-    void QuadRect(Vector3 c, Vector2 half, EColor color)
+    void QuadRect(Vector3 c, Vector2 half, EColor color) => Corners(c, _camRight * half.X, _camUp * half.Y, color);
+
+    // A camera-facing quad around c with half-axes r (right) and u (up).
+    void Corners(Vector3 c, Vector3 r, Vector3 u, EColor color)
     {
-        var r = _camRight * half.X; var u = _camUp * half.Y;
         Rlgl.CheckRenderBatchLimit(4);
         var rc = ToRay(color);
         Vertex(c - r - u, 0, 1, rc);
