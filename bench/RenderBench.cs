@@ -74,6 +74,28 @@ public static class RenderBench
         return pos;
     }
 
+    // CPU seconds used so far by this process's threads whose name starts with the prefix (or
+    // does not, with invert). Linux only; elsewhere 0. Software GL's shading threads are named
+    // "llvmpipe-N", which splits the frame into shading and everything else.
+    static double ThreadCpu(string prefix, bool invert = false)
+    {
+        double total = 0;
+        if (!Directory.Exists("/proc/self/task")) return 0;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                if (comm.StartsWith(prefix, StringComparison.Ordinal) == invert) continue;
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                total += (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
+            }
+            catch (IOException) { }
+        }
+        return total;
+    }
+
     static double Median(List<double> frameSeconds)
     {
         frameSeconds.Sort();
@@ -146,10 +168,23 @@ public static class RenderBench
         var times = new List<double>(Frames);
         var cpu = new List<double>(Frames);
         long alloc0 = 0;
+        double shade0 = 0, other0 = 0;
+        // BENCH_CONFIGS="cut,flush;cut,flush;..." (cut 0/1, flush = draws between flushes) takes
+        // turns every 20 frames between renderer settings and prints each one's median, so load
+        // from elsewhere on the machine hits them all alike.
+        var configs = (Environment.GetEnvironmentVariable("BENCH_CONFIGS") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries);
+        var configTimes = configs.Select(_ => new List<double>()).ToArray();
         var sw = new Stopwatch();
         for (int f = 0; f < Warmup + Frames; f++)
         {
-            if (f == Warmup) alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            if (f == Warmup) { shade0 = ThreadCpu("llvmpipe"); other0 = ThreadCpu("llvmpipe", true); alloc0 = GC.GetAllocatedBytesForCurrentThread(); }
+            int config = configs.Length == 0 ? -1 : (f / 20) % configs.Length;
+            if (config >= 0 && f % 20 == 0)
+            {
+                var parts = configs[config].Split(',');
+                SceneRenderer.CutByLamps = parts[0] == "1";
+                SceneRenderer.FlushEveryDraws = int.Parse(parts[1]);
+            }
             sw.Restart();
             Raylib.BeginDrawing();
             host.Frame(1f / 60f);
@@ -160,8 +195,15 @@ public static class RenderBench
             if (f == Warmup + Frames - 1 && Environment.GetEnvironmentVariable("BENCH_SHOT") is string shot) DesktopApp.Screenshot(shot);
             Raylib.EndDrawing();
             if (f >= Warmup) { times.Add(sw.Elapsed.TotalSeconds); cpu.Add(tFrame); }
+            if (config >= 0 && f % 20 >= 2) configTimes[config].Add(sw.Elapsed.TotalSeconds);
         }
         allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)Frames;
+        for (int i = 0; i < configs.Length; i++) Console.WriteLine($"config {configs[i]}: {Median(configTimes[i]):0.0} fps");
+        if (shade0 > 0)
+        {
+            Console.WriteLine($"shading_threads_cpu_ms_per_frame: {(ThreadCpu("llvmpipe") - shade0) * 1000 / Frames:0.0} ms");
+            Console.WriteLine($"other_threads_cpu_ms_per_frame: {(ThreadCpu("llvmpipe", true) - other0) * 1000 / Frames:0.0} ms");
+        }
         drawCalls = renderer.DrawCalls;
         cpu.Sort();
         Console.WriteLine($"render_frame_submit_ms_median: {cpu[cpu.Count / 2] * 1000:0.00} ms");

@@ -17,6 +17,7 @@ public sealed class CommandLine
     public string? ScreenshotPath;
     public bool Mute;
     public bool NoAds;
+    public bool WholeDraws;
     public int WindowWidth = 1280, WindowHeight = 720;
     public bool Fullscreen;
     public string? ContentRoot;
@@ -40,6 +41,8 @@ public sealed class CommandLine
           --fullscreen             start full screen (F11 toggles)
           --mute                   no sound
           --no-ads                 no ad placeholders
+          --whole-draws            draw lit surfaces in one piece, not cut by lamp reach
+                                   (the picture must not change: for comparing)
           --content DIR            content folder (also: STEELSHIFT_CONTENT)
           --help                   this text
         """;
@@ -78,6 +81,7 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--mute": c.Mute = true; break;
                 case "--no-ads": c.NoAds = true; break;
+                case "--whole-draws": c.WholeDraws = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--content": c.ContentRoot = Next(); break;
                 case "--windowed":

@@ -28,6 +28,7 @@ public static class DesktopApp
         if (cl.Fullscreen) ToggleFullscreen();
 
         DesktopAudio.Init(cl.Mute || cl.ScreenshotPath != null);
+        SceneRenderer.CutByLamps = !cl.WholeDraws;
         // Screenshots and --no-ads run without the ad placeholders; the ad manager's calls still run.
         Steelshift.Platform.AdService.OverlaysEnabled = !cl.NoAds && cl.ScreenshotPath == null;
         int exit = 0;

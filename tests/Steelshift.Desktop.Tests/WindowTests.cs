@@ -23,9 +23,9 @@ public class WindowTests
     }
 
     /// <summary>Runs the game in its own process (a GL fault cannot take the test run down) and loads the PNG.</summary>
-    static unsafe (int W, int H, byte[] Rgb) Shoot(string scene)
+    static unsafe (int W, int H, byte[] Rgb) Shoot(string scene, params string[] extra)
     {
-        var png = Path.Combine(Path.GetTempPath(), "steelshift-test-" + scene + "-" + Environment.ProcessId + ".png");
+        var png = Path.Combine(Path.GetTempPath(), "steelshift-test-" + scene + "-" + Environment.ProcessId + "-" + extra.Length + ".png");
         File.Delete(png);
         var exe = Path.Combine(AppContext.BaseDirectory, "steelshift.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -34,6 +34,7 @@ public class WindowTests
                              "--store", Path.Combine(Path.GetTempPath(), "steelshift-test-store-" + Environment.ProcessId + ".json") },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        foreach (var e in extra) psi.ArgumentList.Add(e);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -117,6 +118,23 @@ public class WindowTests
         var under = MeanColor(rgb, w, w / 2 - 20, h / 2 - 20, w / 2 + 20, h / 2 + 20);
         var away = MeanColor(rgb, w, 20, 20, 80, 60);
         Assert.True(under.R > away.R + 60, $"the ground under the lamp {under} is not lit above the ground away from it {away}");
+    }
+
+    [DisplayFact]
+    public void Cutting_lit_surfaces_by_lamp_reach_leaves_the_night_city_unchanged()
+    {
+        // Each piece carries only the lamps that reach it; a lamp left out of a piece it reaches
+        // would show as a dark block in the pools of light.
+        var (w, h, cut) = Shoot("CityNight");
+        var (_, _, whole) = Shoot("CityNight", "--whole-draws");
+        int differing = 0, worst = 0;
+        for (int i = 0; i < cut.Length; i++)
+        {
+            int d = Math.Abs(cut[i] - whole[i]);
+            worst = Math.Max(worst, d);
+            if (d > 2) differing++;
+        }
+        Assert.True(differing < w * h / 1000, $"{differing} channels differ by more than 2 (worst {worst})");
     }
 
     [DisplayFact]

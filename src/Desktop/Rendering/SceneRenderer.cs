@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Steelshift.Engine;
 using EColor = Steelshift.Engine.Color;
@@ -30,7 +31,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // One program per number of light slots and per draw kind. Software GL runs a shader's light
     // loop whatever the uniforms say, so surfaces out of every lamp's reach use a program without
     // one, and lit ones the smallest that holds their lights.
-    static readonly int[] SlotCounts = { 0, 2, 4, MaxLights };
+    static readonly int[] SlotCounts = { 0, 1, 2, 3, 4, 6, MaxLights };
     LitProgram[] _singles = null!, _instances = null!;
     LitProgram _p = null!;
 
@@ -78,14 +79,20 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     void DrawGroup(InstanceGroup g)
     {
         int n = PickLights(g.Bounds, _lightPos, _lightColor, _lightDir);
-        _p = _instances[SlotVariant(n)];
-        SetMaterialUniforms(g.Material, null, _lightPos, _lightColor, _lightDir, n);
-        var m = _material;
-        m.Shader = _p.Shader;
-        m.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(g.Material.MainTexture);
-        m.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        Raylib.DrawMeshInstanced(MeshFor(g.Mesh), m, g.Transforms, g.Count);
-        DrawCalls++;
+        int pieces = Cut(g.Bounds, g.Mesh.Vertices.Length * g.Count, n);
+        for (int piece = 0; piece < pieces; piece++)
+        {
+            int m = EnterPiece(piece, pieces, n);
+            _p = _instances[SlotVariant(m)];
+            SetMaterialUniforms(g.Material, null, _subPos, _subColor, _subDir, m);
+            var mat = _material;
+            mat.Shader = _p.Shader;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(g.Material.MainTexture);
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            Raylib.DrawMeshInstanced(MeshFor(g.Mesh), mat, g.Transforms, g.Count);
+            DrawCalls++;
+        }
+        LeavePieces(pieces);
     }
     // Cached delegates: sorting with a comparer object makes a new delegate on every call.
     static readonly Comparison<(Renderer R, EMaterial M, float Dist)> BackToFront = static (a, b) => b.Dist.CompareTo(a.Dist);
@@ -172,11 +179,20 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            if (t.Smooth)
+            {
+                // Mip levels made here and uploaded with the image: a texture whose levels the GL
+                // made itself stalls software GL on its first use in every frame until the frame
+                // before has finished drawing.
+                var withLevels = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(ref withLevels);
+                tex = Raylib.LoadTextureFromImage(withLevels);
+                Raylib.UnloadImage(withLevels);
+            }
+            else tex = Raylib.LoadTextureFromImage(img);
         }
         if (t.Smooth)
         {
-            Raylib.GenTextureMipmaps(ref tex);
             // Bilinear within the nearest mip level: trilinear costs twice the sampling on software GL.
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
@@ -255,6 +271,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _pixelsPerMetreAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
         var view = cam.WorldToCamera * MirrorZ;
         var proj = Perspective(cam.FieldOfView, w / (float)h, cam.Near, cam.Far);
+        _viewProj = view * proj;
+        _viewportRect = new PixelRect(x, y, x + w, y + h);
+        _near = cam.Near;
+        _screenHeight = screen.Y;
+        _cameraScissor = !full;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref proj));
@@ -305,15 +326,22 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             _opaque.Add((g.Count == 1 ? -1 : -2 - gi, g.Count == 1 ? g.First : null, DistanceToBox(g.Bounds)));
         }
         _opaque.Sort(FrontToBack);
+        int flushAt = DrawCalls + FlushEveryDraws;
         foreach (var (bi, r, _) in _opaque)
         {
+            // Software GL shades only what has been flushed to it: handing the frame over in parts
+            // lets its threads shade the near streets while the far ones are still being sent.
+            if (DrawCalls >= flushAt) { Flush(); flushAt = DrawCalls + FlushEveryDraws; }
             if (bi <= -2) DrawGroup(_activeGroups[-2 - bi]);
             else if (r == null)
             {
                 var b = _batches[bi];
                 // Picked every frame, not once when merged: lamps flicker, dim, move and come and go.
                 int n = PickLights(b.Bounds, _lightPos, _lightColor, _lightDir);
-                DrawWithMaterial(b.Mesh, Matrix4x4.Identity, b.Material, null, _lightPos, _lightColor, _lightDir, n);
+                int pieces = Cut(b.Bounds, b.Mesh.VertexCount, n);
+                for (int piece = 0; piece < pieces; piece++)
+                    DrawWithMaterial(b.Mesh, Matrix4x4.Identity, b.Material, null, _subPos, _subColor, _subDir, EnterPiece(piece, pieces, n));
+                LeavePieces(pieces);
             }
             else
             {
@@ -345,6 +373,28 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     }
 
     float _pixelsPerMetreAtOne = 600f;
+
+    /// <summary>Opaque draws sent between two flushes of the GL command stream (0: flush only at the end of the frame).</summary>
+    internal static int FlushEveryDraws = 24;
+
+    /// <summary>Whether lit draws are cut into lamp pieces (the benchmark compares both).</summary>
+    internal static bool CutByLamps = true;
+
+    static readonly delegate* unmanaged<void> GlFlush = FindGlFlush();
+
+    // glFlush is not among the windowing library's exports: take it from the system's GL library.
+    static delegate* unmanaged<void> FindGlFlush()
+    {
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    static void Flush()
+    {
+        if (FlushEveryDraws > 0 && GlFlush != null) GlFlush();
+    }
 
     /// <summary>
     /// The mesh a renderer is drawn with from this camera: round built-in shapes get fewer sides the
@@ -419,21 +469,100 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     void DrawRenderer(Renderer r, EMesh mesh, EMaterial mat, in Bounds bounds)
     {
         int n = PickLights(bounds, _lightPos, _lightColor, _lightDir);
-        if (r is SkinnedMeshRenderer sk && sk.Bones.Length > 0 && sk.Parts.Length > 0)
+        var sk = r as SkinnedMeshRenderer;
+        bool parts = sk != null && sk.Bones.Length > 0 && sk.Parts.Length > 0;
+        int vertices = mesh.Vertices.Length;
+        if (parts)
         {
-            // Rigid parts: each drawn with its bone's pose.
-            for (int i = 0; i < sk.Bones.Length && i < sk.Parts.Length; i++)
-            {
-                if (sk.Bones[i] is null || sk.Parts[i] is null) continue;
-                DrawWithMaterial(MeshFor(sk.Parts[i]), sk.Bones[i].LocalToWorld, mat, r, _lightPos, _lightColor, _lightDir, n);
-            }
-            return;
+            vertices = 0;
+            for (int i = 0; i < sk!.Parts.Length; i++) vertices += sk.Parts[i]?.Vertices.Length ?? 0;
         }
-        var model = r.Transform.LocalToWorld;
-        var rm = MeshFor(mesh);
+        int pieces = Cut(bounds, vertices, n);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-        DrawWithMaterial(rm, model, mat, r, _lightPos, _lightColor, _lightDir, n);
+        for (int piece = 0; piece < pieces; piece++)
+        {
+            int m = EnterPiece(piece, pieces, n);
+            if (parts)
+            {
+                // Rigid parts: each drawn with its bone's pose.
+                for (int i = 0; i < sk!.Bones.Length && i < sk.Parts.Length; i++)
+                {
+                    if (sk.Bones[i] is null || sk.Parts[i] is null) continue;
+                    DrawWithMaterial(MeshFor(sk.Parts[i]), sk.Bones[i].LocalToWorld, mat, r, _subPos, _subColor, _subDir, m);
+                }
+                continue;
+            }
+            DrawWithMaterial(MeshFor(mesh), r.Transform.LocalToWorld, mat, r, _subPos, _subColor, _subDir, m);
+        }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        LeavePieces(pieces);
+    }
+
+    // ---- lamp pieces ---------------------------------------------------------------------
+
+    // Vertex work one draw may repeat to cut itself into lamp pieces: the ground's four corners
+    // can be drawn forty times, a merged block of streets only a few.
+    const int PieceVertexBudget = 24000;
+    const int MaxPieces = 48;
+
+    readonly Bounds[] _reach = new Bounds[MaxLights];
+    readonly PixelRect[] _lightRects = new PixelRect[MaxLights];
+    readonly LitRegion[] _pieces = new LitRegion[MaxPieces];
+    readonly Vector4[] _subPos = new Vector4[MaxLights], _subColor = new Vector4[MaxLights], _subDir = new Vector4[MaxLights];
+    Matrix4x4 _viewProj;
+    PixelRect _viewportRect;
+    float _near, _screenHeight;
+    bool _cameraScissor;
+
+    /// <summary>
+    /// Cuts a draw with these lights (just picked) into screen pieces that each carry only the lamps
+    /// reaching them; returns how many pieces to draw. One piece with every light means no cut.
+    /// </summary>
+    int Cut(in Bounds bounds, int vertices, int lightCount)
+    {
+        if (lightCount == 0 || !CutByLamps || !LightRegions.ScreenRect(bounds, _viewProj, _viewportRect, _near, out var area)) return 1;
+        for (int k = 0; k < lightCount; k++)
+        {
+            // A lamp lights only the part of the draw inside its reach.
+            var lo = Vector3.Max(bounds.Min, _reach[k].Min);
+            var hi = Vector3.Min(bounds.Max, _reach[k].Max);
+            if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z
+                || !LightRegions.ScreenRect(Bounds.FromMinMax(lo, hi), _viewProj, _viewportRect, _near, out _lightRects[k]))
+                _lightRects[k] = default;
+        }
+        int budget = Math.Clamp(PieceVertexBudget / Math.Max(vertices, 1), 1, MaxPieces);
+        int pieces = LightRegions.Split(area, _viewportRect, _lightRects.AsSpan(0, lightCount), budget, _pieces);
+        // One piece holding every lamp draws as it would uncut, without a scissor.
+        if (pieces == 1 && _pieces[0].Mask == (1 << lightCount) - 1) return 1;
+        return Math.Max(pieces, 1);
+    }
+
+    /// <summary>Gets piece <paramref name="piece"/> ready to draw: its scissor and its lamps in the sub-light arrays.</summary>
+    int EnterPiece(int piece, int pieces, int lightCount)
+    {
+        int mask = (1 << lightCount) - 1;
+        if (pieces > 1)
+        {
+            var rect = _pieces[piece].Rect;
+            mask = _pieces[piece].Mask;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(rect.X0, (int)_screenHeight - rect.Y1, rect.Width, rect.Height);
+        }
+        int m = 0;
+        for (int k = 0; k < lightCount; k++)
+        {
+            if ((mask & (1 << k)) == 0) continue;
+            _subPos[m] = _lightPos[k]; _subColor[m] = _lightColor[k]; _subDir[m] = _lightDir[k];
+            m++;
+        }
+        return m;
+    }
+
+    void LeavePieces(int pieces)
+    {
+        if (pieces <= 1) return;
+        if (_cameraScissor) Rlgl.Scissor(_viewportRect.X0, (int)_screenHeight - _viewportRect.Y1, _viewportRect.Width, _viewportRect.Height);
+        else Rlgl.DisableScissorTest();
     }
 
     RenderSystem? _scene;
@@ -471,6 +600,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var lt = l.Transform;
             var c = l.DrawnColor;
             var fwd = Mathx.Normalize(lt.Forward);
+            _reach[k] = l.Type == LightType.Directional ? b : new Bounds(lt.Position, new Vector3(2f * l.Range));
             if (l.Type == LightType.Directional)
             {
                 // A light so far back along its direction that its rays arrive parallel and its
