@@ -69,7 +69,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public EMesh Mesh = null!;
         public EMaterial Material = null!;
         public MeshRenderer? First;
-        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        // Room for a street's worth of copies from the start: growing later allocates mid-play.
+        public Matrix4x4[] Transforms = new Matrix4x4[32];
         public int Count;
         public Bounds Bounds;
     }
