@@ -184,6 +184,7 @@ public static class RenderBench
                 var parts = configs[config].Split(',');
                 SceneRenderer.CutByLamps = parts[0] == "1";
                 SceneRenderer.FlushEveryDraws = int.Parse(parts[1]);
+                SceneRenderer.GroundLast = parts.Length < 3 || parts[2] == "1";
             }
             sw.Restart();
             Raylib.BeginDrawing();

@@ -50,7 +50,7 @@ public static class DesktopApp
                 Console.Error.WriteLine(ex.Message);
                 return 1;
             }
-            exit = Loop(host, cl);
+            exit = Loop(host, cl, renderer);
         }
         finally
         {
@@ -63,7 +63,7 @@ public static class DesktopApp
         return exit;
     }
 
-    static int Loop(GameHost host, CommandLine cl)
+    static int Loop(GameHost host, CommandLine cl, SceneRenderer renderer)
     {
         int frame = 0;
         bool fixedStep = cl.ScreenshotPath != null;
@@ -83,7 +83,12 @@ public static class DesktopApp
             frame++;
 
             bool last = cl.ScreenshotPath != null && frame >= Math.Max(1, cl.Frames);
-            if (last) Screenshot(cl.ScreenshotPath!);
+            if (last)
+            {
+                Screenshot(cl.ScreenshotPath!);
+                // The last frame's figures, for tests and for whoever tunes the renderer.
+                Log.Info(FormattableString.Invariant($"render: {renderer.DrawCalls} draws, {renderer.CutDraws} cut into {renderer.CutPieces} lamp pieces"));
+            }
             else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(NextScreenshotPath());
             Raylib.EndDrawing();
             if (last) break;

@@ -88,7 +88,7 @@ public class LightRegionsTests
         var area = R(areaEdges);
         var lamps = lampEdges.Select(R).ToArray();
         var pieces = new LitRegion[48];
-        int n = LightRegions.Split(area, Screen, lamps, budget, pieces);
+        int n = LightRegions.Split(area, Screen, lamps, budget, 0, pieces, new LitRegion[48]);
         Assert.InRange(n, 1, budget);
         long covered = 0;
         for (int i = 0; i < n; i++)

@@ -22,6 +22,9 @@ public class WindowTests
         return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content folder not found"), "content");
     }
 
+    // What the last Shoot's game printed (its log), for tests that read the renderer's figures.
+    static string _lastOutput = "";
+
     /// <summary>Runs the game in its own process (a GL fault cannot take the test run down) and loads the PNG.</summary>
     static unsafe (int W, int H, byte[] Rgb) Shoot(string scene, params string[] extra)
     {
@@ -39,6 +42,7 @@ public class WindowTests
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the game did not finish");
+        _lastOutput = output;
         Assert.True(File.Exists(png), "no screenshot; exit " + p.ExitCode + "\n" + output + err.Result);
 
         var img = Raylib.LoadImage(png);
@@ -105,6 +109,26 @@ public class WindowTests
         var shade = MeanColor(day, w, cx - r, cy + r / 2, cx - r / 2, cy + r);
         Assert.True(lit.R > shade.R + 15, $"lit side {lit} is not brighter than the shaded side {shade}");
 
+        // The interface over it: the status card's text and armour fill (bottom left) and the
+        // immediate-mode box (top right, a dark panel over the sunny towers).
+        // Text counts as white pixels with the card's dark ground a few pixels beside them (the
+        // sunlit plaza behind the card is white too, but nothing dark is next to it).
+        bool Dark(int x, int y) { int o = (y * w + x) * 3; return day[o] < 50 && day[o + 1] < 50 && day[o + 2] < 60; }
+        int green = 0, white = 0, dark = 0;
+        for (int y = h / 2; y < h; y++)
+            for (int x = 4; x < w / 3; x++)
+            {
+                int o = (y * w + x) * 3;
+                if (day[o + 1] > 120 && day[o + 1] > day[o] + 60 && day[o + 1] > day[o + 2] + 40) green++;
+                if (day[o] > 220 && day[o + 1] > 220 && day[o + 2] > 220 && (Dark(x - 4, y) || Dark(x + 4, y))) white++;
+            }
+        for (int y = 0; y < h / 4; y++)
+            for (int x = w * 3 / 4; x < w; x++)
+                if (Dark(x, y)) dark++;
+        Assert.True(green > 200, "no armour fill (" + green + " green pixels)");
+        Assert.True(white > 40, "no interface text (" + white + " white pixels)");
+        Assert.True(dark > 2000, "no immediate-mode box (" + dark + " dark pixels)");
+
         var (_, _, night) = Shoot("PresentationNight");
         Assert.True(Stats(night, w, 0, h).Mean < whole.Mean - 20, "night is not darker than day");
     }
@@ -121,20 +145,28 @@ public class WindowTests
     }
 
     [DisplayFact]
-    public void Cutting_lit_surfaces_by_lamp_reach_leaves_the_night_city_unchanged()
+    public void Cutting_lit_surfaces_by_lamp_reach_leaves_the_picture_unchanged()
     {
         // Each piece carries only the lamps that reach it; a lamp left out of a piece it reaches
-        // would show as a dark block in the pools of light.
-        var (w, h, cut) = Shoot("CityNight");
-        var (_, _, whole) = Shoot("CityNight", "--whole-draws");
-        int differing = 0, worst = 0;
-        for (int i = 0; i < cut.Length; i++)
+        // would show as a missing or clipped pool of light. The lamp grid is drawn big enough that
+        // cutting pays, and the night city is the real thing.
+        foreach (var (scene, mustCut) in new[] { ("LampRowTest", true), ("CityNight", false) })
         {
-            int d = Math.Abs(cut[i] - whole[i]);
-            worst = Math.Max(worst, d);
-            if (d > 2) differing++;
+            var (w, h, cut) = Shoot(scene, "--windowed", "1280x720");
+            var figures = _lastOutput;
+            var (_, _, whole) = Shoot(scene, "--windowed", "1280x720", "--whole-draws");
+            var m = System.Text.RegularExpressions.Regex.Match(figures, @"render: \d+ draws, (\d+) cut into (\d+) lamp pieces");
+            Assert.True(m.Success, scene + ": no render figures in the log\n" + figures);
+            if (mustCut) Assert.True(int.Parse(m.Groups[1].Value) > 0, scene + ": nothing was cut (" + m.Value + ")");
+            int differing = 0, worst = 0;
+            for (int i = 0; i < cut.Length; i++)
+            {
+                int d = Math.Abs(cut[i] - whole[i]);
+                worst = Math.Max(worst, d);
+                if (d > 2) differing++;
+            }
+            Assert.True(differing < w * h / 1000, $"{scene}: {differing} channels differ by more than 2 (worst {worst})");
         }
-        Assert.True(differing < w * h / 1000, $"{differing} channels differ by more than 2 (worst {worst})");
     }
 
     [DisplayFact]

@@ -82,26 +82,42 @@ static class LightRegions
 
     /// <summary>
     /// Cuts <paramref name="area"/> along the viewport's tile grid into pieces with one set of lights
-    /// each (lights[k] reaches the pixels of its rectangle), merging neighbours that share a set, at
-    /// most <paramref name="maxRegions"/> pieces: when the fine grid gives more, the tiles double in
-    /// size until it fits, down to one piece holding every light. Returns the number written.
+    /// each (lights[k] reaches the pixels of its rectangle), merging neighbours that share a set.
+    /// Tile sizes from the finest up are tried, each costed as the pixels times the lights they
+    /// shade plus <paramref name="pieceCost"/> (in the same pixel-light units) for every piece past
+    /// the first; the cheapest wins, one whole piece with every light included. At most
+    /// <paramref name="maxRegions"/> pieces. Returns the number written to <paramref name="output"/>.
     /// </summary>
-    public static int Split(in PixelRect area, in PixelRect viewport, ReadOnlySpan<PixelRect> lights, int maxRegions, Span<LitRegion> output)
+    public static int Split(in PixelRect area, in PixelRect viewport, ReadOnlySpan<PixelRect> lights, int maxRegions, double pieceCost,
+        Span<LitRegion> output, Span<LitRegion> scratch)
     {
         if (area.IsEmpty || output.Length == 0) return 0;
         int all = 0;
         for (int k = 0; k < lights.Length; k++) if (lights[k].Overlaps(area)) all |= 1 << k;
-        maxRegions = Math.Clamp(maxRegions, 1, output.Length);
-        if (all == 0 || maxRegions == 1) { output[0] = new LitRegion(area, all); return 1; }
-        int tw = Math.Max(8, (viewport.Width + TilesX - 1) / TilesX), th = Math.Max(8, (viewport.Height + TilesY - 1) / TilesY);
-        while (tw < area.Width * 2 || th < area.Height * 2)
-        {
-            int n = TrySplit(area, viewport, lights, all, tw, th, maxRegions, output);
-            if (n > 0) return n;
-            tw *= 2; th *= 2;
-        }
+        maxRegions = Math.Clamp(maxRegions, 1, Math.Min(output.Length, scratch.Length));
         output[0] = new LitRegion(area, all);
-        return 1;
+        if (all == 0 || maxRegions == 1) return 1;
+        double best = Cost(output[..1], 0);
+        int count = 1;
+        int tw = Math.Max(8, (viewport.Width + TilesX - 1) / TilesX), th = Math.Max(8, (viewport.Height + TilesY - 1) / TilesY);
+        for (; tw < area.Width * 2 || th < area.Height * 2; tw *= 2, th *= 2)
+        {
+            int n = TrySplit(area, viewport, lights, all, tw, th, maxRegions, scratch);
+            if (n <= 1) continue;
+            double cost = Cost(scratch[..n], pieceCost);
+            if (cost >= best) continue;
+            best = cost;
+            scratch[..n].CopyTo(output);
+            count = n;
+        }
+        return count;
+    }
+
+    static double Cost(ReadOnlySpan<LitRegion> pieces, double pieceCost)
+    {
+        double c = (pieces.Length - 1) * pieceCost;
+        foreach (var p in pieces) c += (double)p.Rect.Width * p.Rect.Height * BitOperations.PopCount((uint)p.Mask);
+        return c;
     }
 
     // One cut at this tile size; 0 when it needs more than maxRegions pieces.

@@ -25,7 +25,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     const int MaxLights = 8;
     const int MaxBatchVertices = 60000;
+    // Moving copies of one mesh share an instanced draw per ground cell of this size.
     const float BatchCell = 96f;
+    // Static scenery merges per ground cell, sized by what goes in: big scenery in big cells (few
+    // draws, little left off screen), small props in small ones, so the far ones can be left out.
+    static readonly float[] StaticCell = { 192f, 128f, 96f, 96f };
 
     Shader _sky;
     // One program per number of light slots and per draw kind. Software GL runs a shader's light
@@ -51,9 +55,16 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     sealed class Batch
     {
-        public RMesh Mesh;
+        /// <summary>The merged mesh at each detail level (one level unless round shapes went in).</summary>
+        public RMesh[] Levels = null!;
+        public int Level;
+        public RMesh Mesh => Levels[Level];
         public EMaterial Material = null!;
         public Bounds Bounds;
+        /// <summary>Radius of the smallest thing merged in (unbounded for big scenery, never left out).</summary>
+        public float SmallestRadius = float.MaxValue;
+        /// <summary>Radius of the largest round shape merged in, which sets the detail level.</summary>
+        public float RoundRadius;
     }
     readonly List<Batch> _batches = new();
     int _batchVersion = -1;
@@ -99,7 +110,19 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     static readonly Comparison<(Renderer R, EMaterial M, float Dist)> BackToFront = static (a, b) => b.Dist.CompareTo(a.Dist);
     static readonly Comparison<(int Batch, MeshRenderer? R, float Dist)> FrontToBack = static (a, b) => a.Dist.CompareTo(b.Dist);
 
-    float DistanceToBox(in Bounds b) => Vector3.DistanceSquared(b.ClosestPoint(_eye), _eye);
+    // Front to back by the nearest point of the box, so hidden pixels fail the depth test before
+    // they are shaded. A flat surface under the eye (ground, road, pavement) is nearest of all yet
+    // hides almost nothing: it goes after the things standing on it, which keeps the ground behind
+    // every building from being shaded first and painted over after.
+    float DistanceToBox(in Bounds b)
+    {
+        float d = Vector3.DistanceSquared(b.ClosestPoint(_eye), _eye);
+        var e = b.Extents;
+        bool flatBelow = GroundLast && e.Y * 8f < MathF.Max(e.X, e.Z) && b.Max.Y < _eye.Y;
+        return flatBelow ? d + 1e12f : d;
+    }
+    internal static bool GroundLast = true;
+
 
 
 
@@ -109,6 +132,10 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     /// <summary>Draw calls issued in the last frame (for the benchmark).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Draws of the last frame that were cut into lamp pieces, and the pieces they made.</summary>
+    public int CutDraws { get; private set; }
+    public int CutPieces { get; private set; }
 
     public SceneRenderer()
     {
@@ -220,6 +247,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public void Draw(RenderSystem scene)
     {
         DrawCalls = 0;
+        CutDraws = 0;
+        CutPieces = 0;
         _scene = scene;
         _env = scene.Environment;
         if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime)) RebuildBatches(scene);
@@ -277,6 +306,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _near = cam.Near;
         _screenHeight = screen.Y;
         _cameraScissor = !full;
+        _piecesLeft = PiecesPerFrame;
+        GatherLights();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)Unsafe.AsPointer(ref proj));
@@ -298,6 +329,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var b = _batches[i];
             if (b.Material.IsBlended || _frustum.IsOutside(b.Bounds)) continue;
+            float d2 = Vector3.DistanceSquared(b.Bounds.ClosestPoint(_eye), _eye);
+            if (b.SmallestRadius < float.MaxValue)
+            {
+                float reach = b.SmallestRadius * _pixelsPerMetreAtOne / MinPixelRadius;
+                if (d2 > reach * reach) continue;
+            }
+            b.Level = b.Levels.Length == 1 ? 0 : DetailLevel(b.RoundRadius * _pixelsPerMetreAtOne / MathF.Max(MathF.Sqrt(d2), 0.01f));
             _opaque.Add((i, null, DistanceToBox(b.Bounds)));
         }
         var meshes = scene.MeshRenderers;
@@ -407,10 +445,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (r.Mesh != null || !Meshes.HasDetailLevels(r.Shape)) return r.DrawnMesh;
         float radius = bounds.Extents.Length();
         float dist = MathF.Max(Vector3.Distance(bounds.Center, _eye) - radius, 0.01f);
-        float pixels = radius / dist * _pixelsPerMetreAtOne;
-        int level = pixels >= 90f ? 0 : pixels >= 30f ? 1 : pixels >= 12f ? 2 : 3;
-        return Meshes.SharedDetail(r.Shape, r.Size, level);
+        return Meshes.SharedDetail(r.Shape, r.Size, DetailLevel(radius / dist * _pixelsPerMetreAtOne));
     }
+
+    /// <summary>The detail level for a round shape whose radius covers this many pixels.</summary>
+    static int DetailLevel(float pixels) => pixels >= 90f ? 0 : pixels >= 30f ? 1 : pixels >= 12f ? 2 : 3;
 
     static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
     {
@@ -501,14 +540,20 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- lamp pieces ---------------------------------------------------------------------
 
-    // Vertex work one draw may repeat to cut itself into lamp pieces: the ground's four corners
-    // can be drawn forty times, a merged block of streets only a few.
-    const int PieceVertexBudget = 24000;
+    // What one more piece costs, in pixels-times-lights of shading it must save to pay: a draw's
+    // fixed cost plus sending its vertices again. Set from the night city, where cheaper pieces
+    // made the frame slower: rectangles overstate the pixels a draw covers, and a merged street
+    // block sends thousands of vertices for each piece. A plaza under a ring of lamps still pays.
+    const double PieceCostFixed = 200000, PieceCostPerVertex = 1000;
     const int MaxPieces = 48;
+    // Extra pieces per camera and frame, whatever the costs say: a night street full of lamps
+    // must not turn the frame into thousands of small draws.
+    const int PiecesPerFrame = 160;
+    int _piecesLeft;
 
     readonly Bounds[] _reach = new Bounds[MaxLights];
     readonly PixelRect[] _lightRects = new PixelRect[MaxLights];
-    readonly LitRegion[] _pieces = new LitRegion[MaxPieces];
+    readonly LitRegion[] _pieces = new LitRegion[MaxPieces], _piecesScratch = new LitRegion[MaxPieces];
     readonly Vector4[] _subPos = new Vector4[MaxLights], _subColor = new Vector4[MaxLights], _subDir = new Vector4[MaxLights];
     Matrix4x4 _viewProj;
     PixelRect _viewportRect;
@@ -531,10 +576,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 || !LightRegions.ScreenRect(Bounds.FromMinMax(lo, hi), _viewProj, _viewportRect, _near, out _lightRects[k]))
                 _lightRects[k] = default;
         }
-        int budget = Math.Clamp(PieceVertexBudget / Math.Max(vertices, 1), 1, MaxPieces);
-        int pieces = LightRegions.Split(area, _viewportRect, _lightRects.AsSpan(0, lightCount), budget, _pieces);
+        if (_piecesLeft <= 0) return 1;
+        int pieces = LightRegions.Split(area, _viewportRect, _lightRects.AsSpan(0, lightCount), Math.Min(MaxPieces, _piecesLeft + 1),
+            PieceCostFixed + PieceCostPerVertex * vertices, _pieces, _piecesScratch);
         // One piece holding every lamp draws as it would uncut, without a scissor.
         if (pieces == 1 && _pieces[0].Mask == (1 << lightCount) - 1) return 1;
+        _piecesLeft -= pieces - 1;
+        if (pieces > 1) { CutDraws++; CutPieces += pieces; }
         return Math.Max(pieces, 1);
     }
 
@@ -568,27 +616,57 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     RenderSystem? _scene;
 
-    int PickLights(in Bounds b, Vector4[] pos, Vector4[] col, Vector4[] dir)
+    // The lights this camera can see, read once per camera: a night street has hundreds of lamps
+    // and every draw picks from them.
+    struct SeenLight
+    {
+        public Vector3 Position, Forward, Color;
+        public float Range, SpotCos;
+        public LightType Type;
+    }
+    SeenLight[] _seen = new SeenLight[64];
+    int _seenCount;
+
+    void GatherLights()
     {
         var lights = _scene!.Lights;
-        int count = 0;
-        // Keep the closest lights whose reach touches the box (directional ones always count).
-        Span<int> chosen = stackalloc int[MaxLights];
-        Span<float> score = stackalloc float[MaxLights];
+        _seenCount = 0;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Intensity <= 0f) continue;
+            var lt = l.Transform;
+            var p = lt.Position;
+            if (l.Type != LightType.Directional && _frustum.IsOutside(new Bounds(p, new Vector3(2f * l.Range)))) continue;
+            if (_seenCount == _seen.Length) Array.Resize(ref _seen, _seen.Length * 2);
+            _seen[_seenCount++] = new SeenLight
+            {
+                Position = p, Forward = Mathx.Normalize(lt.Forward), Color = l.DrawnColor, Range = l.Range, Type = l.Type,
+                SpotCos = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad),
+            };
+        }
+    }
+
+    int PickLights(in Bounds b, Vector4[] pos, Vector4[] col, Vector4[] dir)
+    {
+        int count = 0;
+        // Keep the closest lights whose reach touches the box (directional ones always count).
+        Span<int> chosen = stackalloc int[MaxLights];
+        Span<float> score = stackalloc float[MaxLights];
+        var min = b.Min; var max = b.Max;
+        for (int i = 0; i < _seenCount; i++)
+        {
+            ref readonly var l = ref _seen[i];
             float s;
             if (l.Type == LightType.Directional) s = -1e9f;
             else
             {
-                var lp = l.Transform.Position;
-                float d = Vector3.Distance(b.ClosestPoint(lp), lp);
-                if (d > l.Range) continue;
+                var lp = l.Position;
+                float d2 = Vector3.DistanceSquared(Vector3.Clamp(lp, min, max), lp);
+                if (d2 > l.Range * l.Range) continue;
                 // Every light inside a big batch touches it equally; the ones nearer its middle light
                 // more of it, so they win the few slots instead of whichever came first in the list.
-                s = d - l.Range + 0.05f * Vector3.Distance(b.Center, lp);
+                s = MathF.Sqrt(d2) - l.Range + 0.05f * Vector3.Distance(b.Center, lp);
             }
             if (count < MaxLights) { chosen[count] = i; score[count] = s; count++; continue; }
             int worst = 0;
@@ -597,26 +675,22 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
         for (int k = 0; k < count; k++)
         {
-            var l = lights[chosen[k]];
-            var lt = l.Transform;
-            var c = l.DrawnColor;
-            var fwd = Mathx.Normalize(lt.Forward);
-            _reach[k] = l.Type == LightType.Directional ? b : new Bounds(lt.Position, new Vector3(2f * l.Range));
+            ref readonly var l = ref _seen[chosen[k]];
+            var c = l.Color;
+            _reach[k] = l.Type == LightType.Directional ? b : new Bounds(l.Position, new Vector3(2f * l.Range));
             if (l.Type == LightType.Directional)
             {
                 // A light so far back along its direction that its rays arrive parallel and its
                 // falloff is nil; the shader's 4× near-light boost is taken out of its colour.
-                pos[k] = new Vector4(b.Center - fwd * 1e8f, 1e-24f);
+                pos[k] = new Vector4(b.Center - l.Forward * 1e8f, 1e-24f);
                 col[k] = new Vector4(c * 0.25f, 0f);
                 dir[k] = new Vector4(0f, 0f, 0f, -2f);
                 continue;
             }
             float range = MathF.Max(l.Range, 0.001f);
-            pos[k] = new Vector4(lt.Position, 1f / (range * range));
+            pos[k] = new Vector4(l.Position, 1f / (range * range));
             col[k] = new Vector4(c, 0f);
-            dir[k] = l.Type == LightType.Spot
-                ? new Vector4(fwd, MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad))
-                : new Vector4(0f, 0f, 0f, -2f);
+            dir[k] = l.Type == LightType.Spot ? new Vector4(l.Forward, l.SpotCos) : new Vector4(0f, 0f, 0f, -2f);
         }
         return count;
     }
@@ -693,13 +767,35 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
 
+    // Static scenery is merged by material, ground cell and size: things the size of a hydrant or a
+    // lamp head go into batches of their own, which are left out once they would cover less than
+    // a pixel or two. Far small props are most of a city's vertices and none of its picture.
+    // A thing's size on screen is its middle extent: a lamp post is as thin as its pole however
+    // tall it is, and a round shape needs as many sides as its girth asks, not its length.
+    static float MedianExtent(Vector3 e) => MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z));
+
+    static int SizeClass(float radius) => radius >= 8f ? 0 : radius >= 2f ? 1 : radius >= 0.5f ? 2 : 3;
+
+    /// <summary>Radius in pixels below which a batch of small props is not drawn.</summary>
+    const float MinPixelRadius = 1f;
+
+    sealed class PendingBatch
+    {
+        public readonly MeshBuilder[] Builders;
+        public float MinRadius = float.MaxValue, RoundRadius;
+        public PendingBatch(bool round)
+        {
+            Builders = new MeshBuilder[round ? Meshes.DetailLevels : 1];
+            for (int i = 0; i < Builders.Length; i++) Builders[i] = new MeshBuilder();
+        }
+    }
+
     void RebuildBatches(RenderSystem scene)
     {
         _scene = scene;
-        foreach (var b in _batches) Raylib.UnloadMesh(b.Mesh);
-        _batches.Clear();
+        UnloadBatches();
         _batched.Clear();
-        var groups = new Dictionary<(EMaterial, int, int), MeshBuilder>();
+        var groups = new Dictionary<(EMaterial, int, int, int, bool), PendingBatch>();
         foreach (var r in scene.MeshRenderers)
         {
             if (!r.Static || r.HasPropertyBlock || r is SkinnedMeshRenderer) continue;
@@ -710,33 +806,56 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (mat.IsBlended) continue;
             var bounds = r.Bounds;
             _batched.Add(r);
+            float radius = MedianExtent(bounds.Extents);
+            int size = SizeClass(radius);
+            // Round built-in shapes go into batches kept at every detail level, drawn coarser the
+            // farther they are; a small one never fills enough of the screen to need every side.
+            bool round = r.Mesh == null && Meshes.HasDetailLevels(r.Shape);
+            int baseLevel = round && size >= 2 ? 1 : 0;
             var c = bounds.Center;
-            var mb = BuilderFor(scene, groups, (mat, (int)MathF.Floor(c.X / BatchCell), (int)MathF.Floor(c.Z / BatchCell)), mesh.Vertices.Length);
-            mb.Append(mesh, r.Transform.LocalToWorld);
+            float cell = StaticCell[size];
+            var key = (mat, (int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), size, round);
+            if (!groups.TryGetValue(key, out var pending)) groups[key] = pending = new PendingBatch(round);
+            var first = round ? Meshes.SharedDetail(r.Shape, r.Size, baseLevel)! : mesh;
+            if (pending.Builders[0].VertexCount + first.Vertices.Length > MaxBatchVertices)
+            {
+                AddBatch(pending, mat, size);
+                groups[key] = pending = new PendingBatch(round);
+            }
+            var model = r.Transform.LocalToWorld;
+            for (int level = 0; level < pending.Builders.Length; level++)
+                pending.Builders[level].Append(round ? Meshes.SharedDetail(r.Shape, r.Size, Math.Max(level, baseLevel))! : mesh, model);
+            pending.MinRadius = MathF.Min(pending.MinRadius, radius);
+            if (round) pending.RoundRadius = MathF.Max(pending.RoundRadius, radius);
         }
-        foreach (var kv in groups) AddBatch(scene, kv.Value, kv.Key.Item1);
+        foreach (var kv in groups) AddBatch(kv.Value, kv.Key.Item1, kv.Key.Item4);
         _batchVersion = scene.StaticVersion;
         _batchRuntime = scene.Runtime;
     }
 
-    // The cell's builder with room for this many more vertices (a full one goes out as a batch first).
-    MeshBuilder BuilderFor(RenderSystem scene, Dictionary<(EMaterial, int, int), MeshBuilder> groups, (EMaterial, int, int) key, int vertices)
+    void AddBatch(PendingBatch pending, EMaterial mat, int size)
     {
-        if (!groups.TryGetValue(key, out var mb)) groups[key] = mb = new MeshBuilder();
-        if (mb.VertexCount + vertices > MaxBatchVertices)
+        if (pending.Builders[0].VertexCount == 0) return;
+        var levels = new RMesh[pending.Builders.Length];
+        Bounds bounds = default;
+        for (int i = 0; i < levels.Length; i++)
         {
-            AddBatch(scene, mb, key.Item1);
-            groups[key] = mb = new MeshBuilder();
+            var mesh = pending.Builders[i].ToMesh("Static batch");
+            if (i == 0) bounds = mesh.Bounds;
+            levels[i] = UploadMesh(mesh);
         }
-        return mb;
+        _batches.Add(new Batch
+        {
+            Levels = levels, Material = mat, Bounds = bounds, RoundRadius = pending.RoundRadius,
+            SmallestRadius = size == 0 ? float.MaxValue : pending.MinRadius,
+        });
     }
 
-    void AddBatch(RenderSystem scene, MeshBuilder mb, EMaterial mat)
+    void UnloadBatches()
     {
-        if (mb.VertexCount == 0) return;
-        var mesh = mb.ToMesh("Static batch");
-        var b = new Batch { Mesh = UploadMesh(mesh), Material = mat, Bounds = mesh.Bounds };
-        _batches.Add(b);
+        foreach (var b in _batches)
+            foreach (var m in b.Levels) Raylib.UnloadMesh(m);
+        _batches.Clear();
     }
 
     // ---- effects -------------------------------------------------------------------------
@@ -1005,7 +1124,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches) Raylib.UnloadMesh(b.Mesh);
+        UnloadBatches();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         Raylib.UnloadTexture(_white);

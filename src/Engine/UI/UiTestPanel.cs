@@ -14,6 +14,8 @@ public sealed class UiTestPanel : Component
     public UiText? SliderValue;
     /// <summary>Title of the immediate-mode box. Default "HP Particle Settings".</summary>
     public string BoxTitle = "HP Particle Settings";
+    /// <summary>Top edge of the immediate-mode box in screen pixels; it sits 40 px in from the right edge. Default 390.</summary>
+    public float BoxTop = 390f;
 
     /// <summary>Clicks of the retained button so far.</summary>
     public int ButtonClicks { get; private set; }
@@ -53,7 +55,7 @@ public sealed class UiTestPanel : Component
     protected internal override void OnGui()
     {
         float w = Gui.ScreenWidth;
-        Gui.Box(new Rect(w - 320, 390, 280, 150), BoxTitle);
+        Gui.Box(new Rect(w - 320, BoxTop, 280, 150), BoxTitle);
         Gui.Label("FadeSpeed");
         FadeSpeed = Gui.HorizontalSlider(FadeSpeed, 0.75f, 0.05f);
         if (Gui.Button("-->"))

@@ -257,7 +257,8 @@ public class CityBuilder : Component
             mr.Shape = shape;
             mr.Size = size;
             // Holding the shared mesh spares the renderer a shape lookup each time it asks for bounds.
-            mr.Mesh = CityMesh(shape, size);
+            // Round props keep none: the renderer draws them with fewer sides the farther they are.
+            if (!Meshes.HasDetailLevels(shape)) mr.Mesh = Meshes.Shared(shape, size);
             // Blended surfaces stay out of the static merge: merged batches draw opaque surfaces only.
             mr.Static = material == null || !material.IsBlended;
             if (material != null) mr.Materials = new[] { material };
@@ -332,17 +333,27 @@ public class CityBuilder : Component
                 Part(g, "Intersection", new Vector3(c, -0.05f, l.RoadCentre[k]), new Vector3(w, 0.1f, l.RoadWidth[k]), roadMaterial, solid: false);
         }
 
-        var white = new MeshBuilder();
-        var yellow = new MeshBuilder();
+        // Markings in one mesh per patch of streets: a single city-wide mesh would be sent whole
+        // every frame, though most of it is behind the camera or too far to see.
+        var patches = new SortedDictionary<(int, int), (MeshBuilder White, MeshBuilder Yellow)>();
         for (int i = 0; i <= n; i++)
+            for (int k = 0; k < n; k++)
+                for (int dir = 0; dir < 2; dir++)
+                {
+                    bool alongZ = dir == 0;
+                    float along = (l.BlockMin(k) + l.BlockMax(k)) * 0.5f, across = l.RoadCentre[i];
+                    var cell = ((int)MathF.Floor((alongZ ? across : along) / MarkingPatch), (int)MathF.Floor((alongZ ? along : across) / MarkingPatch));
+                    if (!patches.TryGetValue(cell, out var b)) patches[cell] = b = (new MeshBuilder(), new MeshBuilder());
+                    Markings(b.White, b.Yellow, l, i, alongZ, k);
+                }
+        foreach (var (white, yellow) in patches.Values)
         {
-            Markings(white, yellow, l, i, true);
-            Markings(white, yellow, l, i, false);
-            if (white.VertexCount > 40000) { MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial); white = new MeshBuilder(); }
+            if (white.VertexCount > 0) MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial);
+            if (yellow.VertexCount > 0) MeshPart(g, "Centre Lines", yellow.ToMesh("Centre lines"), centreLineMaterial);
         }
-        if (white.VertexCount > 0) MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial);
-        if (yellow.VertexCount > 0) MeshPart(g, "Centre Lines", yellow.ToMesh("Centre lines"), centreLineMaterial);
     }
+
+    const float MarkingPatch = 160f;
 
     const float MarkY = 0.012f;
 
@@ -355,12 +366,12 @@ public class CityBuilder : Component
         mb.AddQuad(new Vector3(x0, MarkY, z0), new Vector3(x0, MarkY, z1), new Vector3(x1, MarkY, z1), new Vector3(x1, MarkY, z0), new Vector2(x1 - x0, z1 - z0));
     }
 
-    void Markings(MeshBuilder white, MeshBuilder yellow, CityLayout l, int i, bool alongZ)
+    // The markings of road i along block k.
+    void Markings(MeshBuilder white, MeshBuilder yellow, CityLayout l, int i, bool alongZ, int k)
     {
         float c = l.RoadCentre[i], w = l.RoadWidth[i], half = w * 0.5f;
         int lanes = w >= 20f ? 3 : 2;
         float laneW = (half - 0.4f) / lanes;
-        for (int k = 0; k < l.Blocks; k++)
         {
             float s0 = l.BlockMin(k), s1 = l.BlockMax(k);
             float m0 = s0 + 4.2f, m1 = s1 - 4.2f;
@@ -985,30 +996,4 @@ public class CityBuilder : Component
             ObjectCount++;
         }
     }
-
-    static readonly Dictionary<(PrimitiveShape, Vector3), Mesh> LowPolyMeshes = new();
-
-    /// <summary>
-    /// Round props are tessellated by their size: a signal lamp or a hydrant needs far fewer facets
-    /// than a fountain, and hundreds of them at full detail cost more vertices than the buildings.
-    /// </summary>
-    static Mesh? CityMesh(PrimitiveShape shape, Vector3 size)
-    {
-        if (shape is not (PrimitiveShape.Sphere or PrimitiveShape.Cylinder or PrimitiveShape.Cone)) return Meshes.Shared(shape, size);
-        lock (LowPolyMeshes)
-        {
-            if (LowPolyMeshes.TryGetValue((shape, size), out var m)) return m;
-            float extent = MathF.Max(size.X, size.Z);
-            int segments = extent < 0.6f ? 8 : extent < 2.5f ? 12 : extent < 8f ? 16 : 24;
-            m = shape switch
-            {
-                PrimitiveShape.Sphere => Meshes.Sphere(size.X * 0.5f, segments, Math.Max(6, segments * 2 / 3)),
-                PrimitiveShape.Cylinder => Meshes.Cylinder(size.X * 0.5f, size.Y, segments),
-                _ => Meshes.Cone(size.X * 0.5f, size.Y, segments),
-            };
-            LowPolyMeshes[(shape, size)] = m;
-            return m;
-        }
-    }
-
 }
