@@ -109,7 +109,7 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, Collider[] buffer, LayerMask? mask = null, TriggerQuery triggers = TriggerQuery.Include)
     {
         var s = Sys;
-        return s == null ? 0 : s.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, buffer, null, false);
+        return s == null ? 0 : s.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, buffer.AsSpan()!, null, false);
     }
 
     public static bool CheckSphere(Vector3 center, float radius, LayerMask? mask = null, TriggerQuery triggers = TriggerQuery.Include)
