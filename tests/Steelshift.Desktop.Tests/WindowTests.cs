@@ -187,5 +187,14 @@ public class WindowTests
         var sky = MeanColor(rgb, w, w / 3, h / 6, 2 * w / 3, h / 4);
         var road = MeanColor(rgb, w, w / 3, 5 * h / 6, 2 * w / 3, h - 1);
         Assert.True(Math.Abs(sky.B - road.B) + Math.Abs(sky.R - road.R) > 20, $"sky {sky} looks like the road {road}");
+        // The zebra crossing just ahead: street markings are left out only far away.
+        int stripes = 0;
+        for (int y = h * 55 / 100; y < h * 62 / 100; y++)
+            for (int x = w * 15 / 100; x < w * 65 / 100; x++)
+            {
+                int o = (y * w + x) * 3;
+                if (rgb[o] > 190 && rgb[o + 1] > 190 && rgb[o + 2] > 190) stripes++;
+            }
+        Assert.True(stripes > 300, "no zebra crossing ahead (" + stripes + " white pixels)");
     }
 }

@@ -771,7 +771,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     // lamp head go into batches of their own, which are left out once they would cover less than
     // a pixel or two. Far small props are most of a city's vertices and none of its picture.
     // A thing's size on screen is its middle extent: a lamp post is as thin as its pole however
-    // tall it is, and a round shape needs as many sides as its girth asks, not its length.
+    // tall it is, and a round shape needs as many sides as its girth asks, not its length. A mesh
+    // of fine parts in wide bounds (a street's markings) says how fine through its detail size.
     static float MedianExtent(Vector3 e) => MathF.Max(MathF.Min(e.X, e.Y), MathF.Min(MathF.Max(e.X, e.Y), e.Z));
 
     static int SizeClass(float radius) => radius >= 8f ? 0 : radius >= 2f ? 1 : radius >= 0.5f ? 2 : 3;
@@ -806,7 +807,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (mat.IsBlended) continue;
             var bounds = r.Bounds;
             _batched.Add(r);
-            float radius = MedianExtent(bounds.Extents);
+            float radius = r.DetailSize > 0f ? r.DetailSize * 0.5f : MedianExtent(bounds.Extents);
             int size = SizeClass(radius);
             // Round built-in shapes go into batches kept at every detail level, drawn coarser the
             // farther they are; a small one never fills enough of the screen to need every side.

@@ -131,6 +131,12 @@ public class MeshRenderer : Renderer
     public Vector3 Size = Vector3.One;
     /// <summary>Scenery that never moves: merged with other static renderers for speed. Default false.</summary>
     public bool Static;
+    /// <summary>
+    /// Width in metres of the mesh's finest parts (a road marking's stripe), for meshes whose bounds
+    /// say nothing of it: static scenery made of such parts is left out once they would shrink below
+    /// a pixel or two. Default 0: the bounds give the size.
+    /// </summary>
+    public float DetailSize;
 
     /// <summary>The mesh drawn: the mesh asset, or the shared mesh of the shape.</summary>
     public Mesh? DrawnMesh => Mesh ?? Meshes.Shared(Shape, Size);

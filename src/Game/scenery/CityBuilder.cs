@@ -276,7 +276,7 @@ public class CityBuilder : Component
         return c;
     }
 
-    GameObject MeshPart(Transform parent, string name, Mesh mesh, Material? material)
+    GameObject MeshPart(Transform parent, string name, Mesh mesh, Material? material, float detailSize = 0f)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
@@ -284,6 +284,7 @@ public class CityBuilder : Component
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = mesh;
         mr.Static = true;
+        mr.DetailSize = detailSize;
         if (material != null) mr.Materials = new[] { material };
         return go;
     }
@@ -346,14 +347,17 @@ public class CityBuilder : Component
                     if (!patches.TryGetValue(cell, out var b)) patches[cell] = b = (new MeshBuilder(), new MeshBuilder());
                     Markings(b.White, b.Yellow, l, i, alongZ, k);
                 }
+        // Stripes are a hand's width: past a hundred and fifty metres they are less than a pixel
+        // and only shimmer, so the far patches are not sent at all.
         foreach (var (white, yellow) in patches.Values)
         {
-            if (white.VertexCount > 0) MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial);
-            if (yellow.VertexCount > 0) MeshPart(g, "Centre Lines", yellow.ToMesh("Centre lines"), centreLineMaterial);
+            if (white.VertexCount > 0) MeshPart(g, "Markings", white.ToMesh("Road markings"), markingMaterial, MarkingDetail);
+            if (yellow.VertexCount > 0) MeshPart(g, "Centre Lines", yellow.ToMesh("Centre lines"), centreLineMaterial, MarkingDetail);
         }
     }
 
     const float MarkingPatch = 160f;
+    const float MarkingDetail = 0.5f;
 
     const float MarkY = 0.012f;
 
