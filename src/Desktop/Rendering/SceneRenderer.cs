@@ -123,9 +123,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     }
     internal static bool GroundLast = true;
 
-
-
-
     Vector3 _eye, _camRight, _camUp, _camFwd;
     Frustum _frustum;
     EnvironmentSettings _env = EnvironmentSettings.Default;
