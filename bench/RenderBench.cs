@@ -250,6 +250,14 @@ public static class RenderBench
         }
         var mat = Raylib.LoadMaterialDefault();
         var cam = RawCamera();
+        double median = TimeRawFrames(cam, () => { foreach (var rm in chunks) Raylib.DrawMesh(rm, mat, Matrix4x4.Identity); });
+        foreach (var rm in chunks) Raylib.UnloadMesh(rm);
+        return median;
+    }
+
+    // The median frame time of a bare loop drawing the scene (after 30 frames of warm-up).
+    static double TimeRawFrames(Camera3D cam, Action drawScene)
+    {
         var times = new List<double>(RawFrames);
         var sw = new Stopwatch();
         for (int f = 0; f < RawFrames + 30; f++)
@@ -258,12 +266,11 @@ public static class RenderBench
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
             Raylib.BeginMode3D(cam);
-            foreach (var rm in chunks) Raylib.DrawMesh(rm, mat, Matrix4x4.Identity);
+            drawScene();
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             if (f >= 30) times.Add(sw.Elapsed.TotalSeconds);
         }
-        foreach (var rm in chunks) Raylib.UnloadMesh(rm);
         return Median(times);
     }
 
@@ -275,20 +282,8 @@ public static class RenderBench
         var transforms = new Matrix4x4[boxes.Length];
         for (int i = 0; i < boxes.Length; i++)
             transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(7, heights[i], 7) * Matrix4x4.CreateTranslation(boxes[i] * new Vector3(1, 1, -1)));
-        var times = new List<double>(RawFrames);
-        var sw = new Stopwatch();
-        for (int f = 0; f < RawFrames + 30; f++)
-        {
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            Raylib.BeginMode3D(cam);
-            for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(cube, mat, transforms[i]);
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-            if (f >= 30) times.Add(sw.Elapsed.TotalSeconds);
-        }
+        double median = TimeRawFrames(cam, () => { for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(cube, mat, transforms[i]); });
         Raylib.UnloadMesh(cube);
-        return Median(times);
+        return median;
     }
 }
