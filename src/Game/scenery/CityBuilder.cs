@@ -234,10 +234,12 @@ public class CityBuilder : Component
 
     Transform Group(GameObject parent, string name) => Group(parent.Transform, name);
 
-    Transform Group(Transform parent, string name)
+    Transform Group(Transform parent, string name, Vector3 position = default, float yaw = 0f)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = position;
+        if (yaw != 0f) go.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
         ObjectCount++;
         return go.Transform;
     }
@@ -807,12 +809,7 @@ public class CityBuilder : Component
     /// <summary>A lamp standing at a foot point whose arm reaches along its facing (yaw, degrees).</summary>
     void Lamp(Transform g, Vector3 foot, float yaw, float baseHeight)
     {
-        var lamp = new GameObject("Street Lamp");
-        lamp.Transform.SetParent(g, false);
-        lamp.Transform.LocalPosition = foot + new Vector3(0, baseHeight, 0);
-        lamp.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
-        ObjectCount++;
-        var t = lamp.Transform;
+        var t = Group(g, "Street Lamp", foot + new Vector3(0, baseHeight, 0), yaw);
         float h = lampHeight;
         var pole = Part(t, "Pole", new Vector3(0, h * 0.5f, 0), new Vector3(0.2f, h, 0.2f), metalMaterial, PrimitiveShape.Cylinder, solid: false);
         Solid(pole, new Vector3(0.3f, h, 0.3f));
@@ -828,7 +825,7 @@ public class CityBuilder : Component
         light.Intensity = lampIntensity;
         light.Range = lampRange;
         light.Enabled = false;
-        lamp.AddComponent<StreetLamp>().lamp = light;
+        t.GameObject.AddComponent<StreetLamp>().lamp = light;
     }
 
     void Signal(Transform g, Vector3 foot, float yaw, bool go)
@@ -870,12 +867,7 @@ public class CityBuilder : Component
 
     void BusStop(Transform g, Vector3 foot, float yaw)
     {
-        var s = new GameObject("Bus Stop");
-        s.Transform.SetParent(g, false);
-        s.Transform.LocalPosition = foot + new Vector3(0, sidewalkHeight, 0);
-        s.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
-        ObjectCount++;
-        var t = s.Transform;
+        var t = Group(g, "Bus Stop", foot + new Vector3(0, sidewalkHeight, 0), yaw);
         Part(t, "Shelter Roof", new Vector3(0, 2.5f, 0.1f), new Vector3(4f, 0.12f, 1.7f), metalMaterial);
         Part(t, "Shelter Back", new Vector3(0, 1.3f, -0.65f), new Vector3(3.8f, 2.2f, 0.06f), waterMaterial);
         Part(t, "Shelter Post", new Vector3(-1.9f, 1.25f, -0.65f), new Vector3(0.1f, 2.5f, 0.1f), metalMaterial, solid: false);
