@@ -33,8 +33,9 @@ public static class DesktopInput
 
     static bool _locked, _hidden;
     // Capturing or freeing the cursor warps it, and the window reports that jump as motion over
-    // the next frames or two: not the player's hand, so it must not swing the camera.
-    static int _settleFrames;
+    // the next frames or two (so does the pointer's first position when the window opens): not the
+    // player's hand, so it must not swing the camera.
+    static int _settleFrames = 3;
 
     public static void Sample(RawInputState raw)
     {
