@@ -398,6 +398,9 @@ public sealed class InputLayer
 
     public int ModalCount => _modals.Count;
 
+    /// <summary>The owner of the modal put up last (it is drawn over the others), or null.</summary>
+    public object? TopModal => _modals.Count > 0 ? _modals[^1] : null;
+
     public void PushModal(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);

@@ -16,7 +16,7 @@ public class VehicleGauge : Behaviour
     /// <summary>The line of key caps under the gauge (its object is a key hint of <see cref="PlayControls"/>).</summary>
     public UiText? keysText;
     /// <summary>The keys shown for the car, the hover car and the bike.</summary>
-    public string carKeys = "Shift BOOST   Space BRAKE", hoverKeys = "Space UP   C DOWN   Shift BOOST", bikeKeys = "Shift BOOST   Space BRAKE";
+    public string carKeys = "W S DRIVE   Shift BOOST", hoverKeys = "Space UP   C DOWN   Shift BOOST", bikeKeys = "W S RIDE   Shift BOOST";
 
     GameObject? _player;
     VehicleController? _vehicle;

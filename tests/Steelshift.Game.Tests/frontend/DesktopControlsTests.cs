@@ -93,6 +93,24 @@ public class DesktopControlsTests
         s.AssertNoExceptions();
     }
 
+    [Fact]
+    public void Escape_closes_only_the_settings_when_they_are_open_over_the_pause_panel()
+    {
+        using var s = IntoLevel();
+        var m = MainMenuController.menuController!;
+        s.Tap("Pause").Step();
+        Click(Root + "/PausePanel/Card/SettingsButton");
+        s.Step();
+        s.Tap("Pause").Step();
+        Assert.False(s.Find(Root + "/SettingsPanel").ActiveSelf);
+        Assert.True(m.PausePanel!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        s.Tap("Pause").Step();
+        Assert.False(m.PausePanel.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        s.AssertNoExceptions();
+    }
+
     // Mouse look: 6° per 10 pixels at sensitivity 1 (the binding's 0.1 times the camera's 6).
     [Theory]
     [InlineData(1f)]
