@@ -18,6 +18,9 @@ public class VehicleGauge : Behaviour
     /// <summary>The keys shown for the car, the hover car and the bike.</summary>
     public string carKeys = "W S DRIVE   Shift BOOST", hoverKeys = "Space UP   C DOWN   Shift BOOST", bikeKeys = "W S RIDE   Shift BOOST";
 
+    // The numbers a gauge can show, made once: the speed changes nearly every frame while driving.
+    static readonly string[] Numbers = MakeNumbers(600);
+
     GameObject? _player;
     VehicleController? _vehicle;
     int _shownKmh = -1;
@@ -44,8 +47,15 @@ public class VehicleGauge : Behaviour
         if (kmh != _shownKmh && speedText != null)
         {
             _shownKmh = kmh;
-            speedText.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            speedText.Text = (uint)kmh < (uint)Numbers.Length ? Numbers[kmh] : kmh.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         if (boostFill != null) boostFill.FillAmount = _vehicle.BoostReserve01;
+    }
+
+    static string[] MakeNumbers(int count)
+    {
+        var n = new string[count];
+        for (int i = 0; i < count; i++) n[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return n;
     }
 }
