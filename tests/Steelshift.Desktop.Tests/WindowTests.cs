@@ -53,7 +53,18 @@ public class WindowTests
             new ReadOnlySpan<byte>(img.Data, rgb.Length).CopyTo(rgb);
             return (img.Width, img.Height, rgb);
         }
-        finally { Raylib.UnloadImage(img); File.Delete(png); }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            // Kept for whoever wants to look at what the tests saw.
+            try
+            {
+                var keep = Path.Combine(Path.GetTempPath(), "steelshift-window-shots");
+                Directory.CreateDirectory(keep);
+                File.Move(png, Path.Combine(keep, scene + (extra.Length > 0 ? "-" + string.Join("-", extra).Replace("--", "") : "") + ".png"), true);
+            }
+            catch (IOException) { File.Delete(png); }
+        }
     }
 
     static (double Mean, double Variance) Stats(byte[] rgb, int w, int y0, int y1)
@@ -187,14 +198,40 @@ public class WindowTests
         var sky = MeanColor(rgb, w, w / 3, h / 6, 2 * w / 3, h / 4);
         var road = MeanColor(rgb, w, w / 3, 5 * h / 6, 2 * w / 3, h - 1);
         Assert.True(Math.Abs(sky.B - road.B) + Math.Abs(sky.R - road.R) > 20, $"sky {sky} looks like the road {road}");
-        // The zebra crossing just ahead: street markings are left out only far away.
+        // The zebra crossing just ahead: street markings are left out only far away. (The band runs
+        // lower than it once did: the first frame no longer tips the camera down by a stray pointer jump.)
         int stripes = 0;
-        for (int y = h * 55 / 100; y < h * 62 / 100; y++)
+        for (int y = h * 55 / 100; y < h * 68 / 100; y++)
             for (int x = w * 15 / 100; x < w * 65 / 100; x++)
             {
                 int o = (y * w + x) * 3;
                 if (rgb[o] > 190 && rgb[o + 1] > 190 && rgb[o + 2] > 190) stripes++;
             }
         Assert.True(stripes > 300, "no zebra crossing ahead (" + stripes + " white pixels)");
+    }
+
+    [DisplayFact]
+    public void The_day_level_hud_fits_windows_from_800x600_to_1920x1080()
+    {
+        foreach (var (sw, sh) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+        {
+            var (w, h, rgb) = Shoot("CityDay", "--windowed", sw + "x" + sh);
+            Assert.Equal((sw, sh), (w, h));
+            float k = MathF.Min(w / 1280f, h / 720f);
+            int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++) { int o = (y * w + x) * 3; if (match(rgb[o], rgb[o + 1], rgb[o + 2])) n++; }
+                return n;
+            }
+            static bool Green(byte r, byte g, byte b) => g > 150 && r < 120 && b < 140;
+            static bool Orange(byte r, byte g, byte b) => r > 220 && g > 100 && g < 190 && b < 80;
+            // The health bar's fill in the top-left card, whole: the objective banner no longer covers it.
+            Assert.True(Count(0, 0, (int)(370 * k), (int)(90 * k), Green) > 1500 * k * k, sw + "x" + sh + ": no health bar");
+            // The orange CAR button sits on the right edge, clear of the robot at the bottom centre.
+            Assert.True(Count(w - (int)(190 * k), h / 3, w, h * 2 / 3, Orange) > 2000 * k * k, sw + "x" + sh + ": no transform button on the right");
+            Assert.True(Count(w * 2 / 5, h - (int)(100 * k), w * 3 / 5, h, Orange) < 300 * k * k, sw + "x" + sh + ": orange at the bottom centre");
+        }
     }
 }

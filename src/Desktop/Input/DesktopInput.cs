@@ -32,6 +32,10 @@ public static class DesktopInput
     };
 
     static bool _locked, _hidden;
+    // Capturing or freeing the cursor warps it, and the window reports that jump as motion over
+    // the next frames or two (so does the pointer's first position when the window opens): not the
+    // player's hand, so it must not swing the camera.
+    static int _settleFrames = 3;
 
     public static void Sample(RawInputState raw)
     {
@@ -46,7 +50,8 @@ public static class DesktopInput
             if (Raylib.IsKeyDown(KeyMap[i].From)) raw.SetKey(KeyMap[i].To, true);
 
         raw.MousePosition = Raylib.GetMousePosition();
-        raw.MouseDelta = Raylib.GetMouseDelta();
+        raw.MouseDelta = _settleFrames > 0 ? System.Numerics.Vector2.Zero : Raylib.GetMouseDelta();
+        if (_settleFrames > 0) _settleFrames--;
         raw.WheelDelta = Raylib.GetMouseWheelMove();
         raw.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         raw.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
@@ -90,6 +95,7 @@ public static class DesktopInput
             if (lockIt) Raylib.DisableCursor();
             else Raylib.EnableCursor();
             _hidden = lockIt;
+            _settleFrames = 3;
         }
         if (!_locked)
         {

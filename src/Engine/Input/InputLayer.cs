@@ -44,9 +44,10 @@ public sealed class InputLayer
     bool[] _mouse = new bool[RawInputState.MouseButtonCount], _mousePrev = new bool[RawInputState.MouseButtonCount];
     readonly bool[] _pad = new bool[InputNames.GamepadButtonCount];
     readonly float[] _padAxes = new float[InputNames.GamepadAxisCount];
-    Vector2 _mousePosition, _mouseDelta;
+    Vector2 _mousePosition, _mouseDelta, _lookDelta;
     float _wheel;
     bool _focused = true;
+    CursorLockMode _sampledLock;
 
     public InputLayer() : this(InputBindings.Empty) { }
 
@@ -100,6 +101,30 @@ public sealed class InputLayer
     /// <summary>The backend applies these to the window.</summary>
     public CursorLockMode CursorLock { get; set; }
     public bool CursorVisible { get; set; } = true;
+
+    float _mouseSensitivity = 1f;
+    /// <summary>
+    /// Multiplies mouse motion on the names bound to mouse X and Y (not the wheel), on top of each
+    /// binding's scale: the player's look speed. Kept between 0.05 and 20. Default 1.
+    /// </summary>
+    public float MouseSensitivity
+    {
+        get => _mouseSensitivity;
+        set => _mouseSensitivity = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 20f) : _mouseSensitivity;
+    }
+
+    /// <summary>Turns mouse Y motion around on the names bound to it. Default false.</summary>
+    public bool InvertMouseY { get; set; }
+
+    /// <summary>
+    /// Mouse X and Y motion counts only while a mouse button is held that was not pressed on the
+    /// interface: with a free pointer that reaches for on-screen controls, looking is a drag on
+    /// the view, as a swipe is on a touch screen. Default false (every motion counts).
+    /// </summary>
+    public bool MouseLookNeedsDrag { get; set; }
+
+    /// <summary>The on-screen sticks and buttons are drawn and take the pointer (see <see cref="TouchControls.Visible"/>). Default true.</summary>
+    public bool OnScreenControlsVisible { get; set; } = true;
 
     // ---- the frame -----------------------------------------------------------------------
 
@@ -163,6 +188,13 @@ public sealed class InputLayer
             else if (!_mouse[b]) _mouseToInterface[b] = false;
         }
 
+        _lookDelta = _mouseDelta * _mouseSensitivity;
+        if (InvertMouseY) _lookDelta.Y = -_lookDelta.Y;
+        // Locking warps the pointer to the window's centre: that jump is not the player's motion.
+        if (CursorLock != _sampledLock) _lookDelta = Vector2.Zero;
+        _sampledLock = CursorLock;
+        if (MouseLookNeedsDrag && !AnyGameMouseHeld()) _lookDelta = Vector2.Zero;
+
         PointerRouting?.Invoke();
         Inject.AdvanceFrame();
         bool modal = _modals.Count > 0;
@@ -215,8 +247,8 @@ public sealed class InputLayer
         float pad = MaxMagnitude(stick, (padPositive ? 1f : 0f) - (padNegative ? 1f : 0f)) * b.GamepadScale;
         float mouse = b.MouseAxis switch
         {
-            MouseAxis.X => _mouseDelta.X * b.MouseScale,
-            MouseAxis.Y => -_mouseDelta.Y * b.MouseScale, // screen y grows downwards; "up" reads positive
+            MouseAxis.X => _lookDelta.X * b.MouseScale,
+            MouseAxis.Y => -_lookDelta.Y * b.MouseScale, // screen y grows downwards; "up" reads positive
             MouseAxis.Wheel => _wheel * b.MouseScale,
             _ => 0f,
         };
@@ -320,6 +352,13 @@ public sealed class InputLayer
         return false;
     }
 
+    bool AnyGameMouseHeld()
+    {
+        for (int b = 0; b < _mouse.Length; b++)
+            if (_mouse[b] && !_mouseToInterface[b]) return true;
+        return false;
+    }
+
     public bool GetMouseButton(int button) => (uint)button < (uint)_mouse.Length && _mouse[button];
     public bool GetMouseButtonDown(int button) => (uint)button < (uint)_mouse.Length && _mouse[button] && !_mousePrev[button];
     public bool GetMouseButtonUp(int button) => (uint)button < (uint)_mouse.Length && !_mouse[button] && _mousePrev[button];
@@ -358,6 +397,9 @@ public sealed class InputLayer
     }
 
     public int ModalCount => _modals.Count;
+
+    /// <summary>The owner of the modal put up last (it is drawn over the others), or null.</summary>
+    public object? TopModal => _modals.Count > 0 ? _modals[^1] : null;
 
     public void PushModal(object owner)
     {

@@ -2,6 +2,19 @@ using System.Numerics;
 
 namespace Steelshift.Engine;
 
+/// <summary>How a screen canvas turns reference pixels into window pixels.</summary>
+public enum CanvasScaling
+{
+    /// <summary>
+    /// The whole reference rectangle stays visible: the smaller of the width and height ratios.
+    /// Widgets anchored to the edges then keep the gaps they have at the reference size in any
+    /// window shape, so a layout that is clean at 1280×720 stays clean at 800×600 or 21:9.
+    /// </summary>
+    Fit,
+    /// <summary>Blends width and height scaling by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    Match,
+}
+
 public enum CanvasMode
 {
     /// <summary>Over the 3D view, scaled from the reference resolution.</summary>
@@ -23,7 +36,9 @@ public sealed class Canvas : Component
     public float ReferenceWidth = 1280;
     /// <summary>Height the layout was made for, in pixels. Default 720.</summary>
     public float ReferenceHeight = 720;
-    /// <summary>0 scales with the window width, 1 with its height, between blends the two. Default 0.5.</summary>
+    /// <summary>Fit keeps the reference rectangle whole on screen; Match blends by <see cref="MatchWidthOrHeight"/>. Default Fit.</summary>
+    public CanvasScaling Scaling = CanvasScaling.Fit;
+    /// <summary>With Match scaling: 0 scales with the window width, 1 with its height, between blends the two. Default 0.5.</summary>
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw (and take the pointer) in ascending order; ties keep the order they were enabled in. Default 0.</summary>
     public int SortOrder;
@@ -49,6 +64,7 @@ public sealed class Canvas : Component
     internal float ComputeScale(float screenW, float screenH)
     {
         float rw = ReferenceWidth > 1 ? ReferenceWidth : 1, rh = ReferenceHeight > 1 ? ReferenceHeight : 1;
+        if (Scaling == CanvasScaling.Fit) return MathF.Min(MathF.Max(screenW, 1) / rw, MathF.Max(screenH, 1) / rh);
         float m = Mathx.Clamp01(MatchWidthOrHeight);
         // Blend in log space so halving one side and doubling the other cancels out.
         float lw = MathF.Log2(MathF.Max(screenW, 1) / rw), lh = MathF.Log2(MathF.Max(screenH, 1) / rh);

@@ -8,9 +8,14 @@ public static class TouchControls
     /// <summary>
     /// Draws the on-screen sticks and buttons and lets the pointer use them. Hiding them this way
     /// leaves their names working from the keyboard, mouse and gamepad; hiding a control's object
-    /// (or making it not interactable) is what silences its name. Default true.
+    /// (or making it not interactable) is what silences its name. Default true. Kept by the
+    /// current input layer, so every new host starts with them shown.
     /// </summary>
-    public static bool Visible { get; set; } = true;
+    public static bool Visible
+    {
+        get => Input.Current.OnScreenControlsVisible;
+        set => Input.Current.OnScreenControlsVisible = value;
+    }
 
     internal static bool Catches(GameObject go) => Visible || go.GetComponent<TouchControl>() == null;
 }

@@ -10,13 +10,15 @@ public class ButtonShortcut : Behaviour
     public string inputName = "";
 
     UiButton? _button;
+    UiModal? _modal;
     bool _inModal;
     long _enabledFrame = -1;
 
     protected override void OnStart()
     {
         _button = GetComponent<UiButton>();
-        _inModal = GetComponentInParent<UiModal>(includeInactive: true) != null;
+        _modal = GetComponentInParent<UiModal>(includeInactive: true);
+        _inModal = _modal != null;
     }
 
     // The press that opened a panel must not also press the panel's own button (Esc pauses, and
@@ -29,6 +31,8 @@ public class ButtonShortcut : Behaviour
         if (!_button.IsActiveAndEnabled || !_button.Interactable) return;
         // Under an open panel only the panel's own buttons answer their keys.
         if (!_inModal && Input.Current != null && Input.Current.ModalCount > 0) return;
+        // A panel opened over this one (the settings over the pause panel) takes the keys first.
+        if (_inModal && Input.Current?.TopModal is { } top && !ReferenceEquals(top, _modal)) return;
         if (Input.GetButtonDown(inputName)) _button.OnClick.Invoke();
     }
 }

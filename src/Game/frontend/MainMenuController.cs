@@ -335,7 +335,8 @@ public partial class MainMenuController : Behaviour
         // Only an owned robot can be chosen, whatever a button says.
         if (index > GameData.UnlockedColor) { Log.Warning("Robot " + index + " is not owned yet"); return; }
         GameData.SelectedColor = index;
-        Log.Info(Dec(index) + " " + Dec(GameData.SelectedColor));
+        // The index chosen and the value read back from the store, said in words.
+        Log.Info("Robot " + Dec(index) + " selected (stored: " + Dec(GameData.SelectedColor) + ")");
     }
 
     public void BuyRobot()

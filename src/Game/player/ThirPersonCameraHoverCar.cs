@@ -52,8 +52,9 @@ public class ThirPersonCameraHoverCar : Behaviour
     {
         if (player == null || cam == null) return;
         float dt = Time.DeltaTime;
-        angleH += Mathx.Clamp(Input.GetAxis("Mouse X"), -1f, 1f) * horizontalAimingSpeed;
-        angleV += Mathx.Clamp(Input.GetAxis("Mouse Y"), -1f, 1f) * verticalAimingSpeed;
+        // Mouse motion is relative and unclamped: a fast sweep turns as far as a slow one.
+        angleH += Input.GetAxis("Mouse X") * horizontalAimingSpeed;
+        angleV += Input.GetAxis("Mouse Y") * verticalAimingSpeed;
         angleH += Mathx.Clamp(Input.GetAxis(XAxis), -1f, 1f) * 60f * horizontalAimingSpeed * dt;
         angleV += Mathx.Clamp(Input.GetAxis(YAxis), -1f, 1f) * 60f * verticalAimingSpeed * dt;
         angleV = Mathx.Clamp(angleV, minVerticalAngle, targetMaxVerticalAngle);

@@ -36,6 +36,7 @@ public class CarController : VehicleController
     float _wheelSpin;
 
     protected override float TopSpeed => topSpeed;
+    public override float BoostReserve01 => Mathx.Clamp01(boostReserve / 100f);
 
     protected override void OnUpdate()
     {

@@ -28,6 +28,8 @@ public abstract class VehicleController : Behaviour
     /// <summary>Forward speed along the vehicle's heading, units/s.</summary>
     public float ForwardSpeed => body == null ? 0f : Vector3.Dot(body.Velocity, Transform.Forward);
     public float Speed => body?.Velocity.Length() ?? 0f;
+    /// <summary>Boost left, 0 (empty) to 1 (full); a vehicle without a reserve is always full.</summary>
+    public virtual float BoostReserve01 => 1f;
 
     protected abstract float TopSpeed { get; }
 

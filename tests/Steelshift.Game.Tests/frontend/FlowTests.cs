@@ -224,18 +224,20 @@ public class FlowTests
         }
         Assert.Equal("Pause", Get<ButtonShortcut>("PauseButton").inputName);
         Get<PauseHandler>("PauseButton");
-        var sets = new (string set, string[] buttons)[]
+        // Each key names the form a button leads to (1 robot, 2 car, 3 hover car, 4 bike), in every form.
+        var sets = new (string set, (string button, int key)[] buttons)[]
         {
-            ("RobotUI/Transform", new[] { "RobotToCar", "RobotToHover", "RobotToBike" }),
-            ("CarUI/CarButtons", new[] { "CarToRobot", "CarToHover" }),
-            ("CarUI/HoverButtons", new[] { "HoverToCar", "HoverToRobot" }),
-            ("CarUI/BikeButtons", new[] { "BikeToRobot" }),
+            ("RobotUI/Transform", new[] { ("RobotToCar", 2), ("RobotToHover", 3), ("RobotToBike", 4) }),
+            ("CarUI/CarButtons", new[] { ("CarToRobot", 1), ("CarToHover", 3) }),
+            ("CarUI/HoverButtons", new[] { ("HoverToCar", 2), ("HoverToRobot", 1) }),
+            ("CarUI/BikeButtons", new[] { ("BikeToRobot", 1) }),
         };
         foreach (var (set, buttons) in sets)
-            for (int i = 0; i < buttons.Length; i++)
+            foreach (var (button, key) in buttons)
             {
-                var path = set + "/" + buttons[i];
-                Assert.Equal("Transform" + (i + 1), Get<ButtonShortcut>(path).inputName);
+                var path = set + "/" + button;
+                Assert.Equal("Transform" + key, Get<ButtonShortcut>(path).inputName);
+                Assert.Equal(key.ToString(), Get<UiText>(path + "/Key/Text").Text);
                 Assert.Equal(0, Get<UiButton>(path).OnClick.Count);
             }
         Assert.True(hud.Transform.Find("RobotUI")!.GameObject.ActiveSelf);

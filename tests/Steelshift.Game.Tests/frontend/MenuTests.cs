@@ -131,7 +131,8 @@ public class MenuTests
         r.m.BuyRobot();
         r.m.Select_Robot();
         Assert.Equal(2, GameData.SelectedColor);
-        Assert.True(s.Logged("2 2"));
+        Assert.True(s.Logged("Robot 2 selected (stored: 2)"));
+        Assert.False(s.Logged("2 2"));
     }
 
     [Fact]

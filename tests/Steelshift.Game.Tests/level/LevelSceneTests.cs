@@ -42,19 +42,19 @@ public class LevelSceneTests
     {
         using var s = Start("CityDay", 0);
         var gm = GameManager.manager!;
-        s.Tap("Transform1"); // CAR
+        s.Tap("Transform2"); // car
         s.StepSeconds(1.7f);
         Assert.Same(gm.carPlayer, gm.currentPlayer);
         Assert.True(gm.isCar);
         s.Axis("Vertical", 1).StepSeconds(2f).Axis("Vertical", 0);
         Assert.True(gm.carPlayer!.GetComponent<CarController>()!.ForwardSpeed > 5f);
-        s.Tap("Transform2"); // car -> hover
+        s.Tap("Transform3"); // car -> hover
         s.StepSeconds(1.2f);
         Assert.Same(gm.hoverCarPlayr, gm.currentPlayer);
-        s.Tap("Transform2"); // hover -> robot
+        s.Tap("Transform1"); // hover -> robot
         s.StepSeconds(3.2f);
         Assert.Same(gm.robotPlayer, gm.currentPlayer);
-        s.Tap("Transform3"); // bike
+        s.Tap("Transform4"); // bike
         s.StepSeconds(1.7f);
         Assert.Same(gm.policeBikePlayer, gm.currentPlayer);
         Assert.True(gm.isPoliceBike);
