@@ -14,13 +14,15 @@ public sealed class Scenario : IDisposable
     /// <summary>Frame time used by <see cref="Step"/>; 1/60 s unless changed.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public Scenario(string? scene = null, ulong seed = 1, string? storePath = null, List<Func<EngineSystem>>? systems = null, string? contentRoot = null)
+    public Scenario(string? scene = null, ulong seed = 1, string? storePath = null, List<Func<EngineSystem>>? systems = null, string? contentRoot = null,
+        string? recordPath = null, string? replayPath = null)
     {
         Log.EchoToConsole = false;
         Log.Clear();
         Application.OpenedLinks.Clear();
         Application.LinkOpener = _ => { };
-        Host = new GameHost(new HostOptions { Seed = seed, StorePath = storePath, ExtraSystems = systems ?? new(), ContentRoot = contentRoot });
+        Host = new GameHost(new HostOptions { Seed = seed, StorePath = storePath, ExtraSystems = systems ?? new(), ContentRoot = contentRoot,
+            RecordPath = recordPath, ReplayPath = replayPath });
         Time.TimeScale = 1f;
         Time.PhysicsStep = 0.02f;
         if (scene != null) Host.LoadScene(scene);
