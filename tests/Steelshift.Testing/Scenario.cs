@@ -48,6 +48,22 @@ public sealed class Scenario : IDisposable
         return Step(Math.Max(frames, 0));
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds (checked before each frame), failing
+    /// with <paramref name="what"/> when it still does not after <paramref name="maxSeconds"/>.
+    /// </summary>
+    public Scenario StepUntil(Func<bool> condition, float maxSeconds, string? what = null)
+    {
+        int limit = (int)MathF.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i <= limit; i++)
+        {
+            if (condition()) return this;
+            if (i < limit) Host.Frame(FrameTime);
+        }
+        throw new TimeoutException("still waiting after " + maxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " s" + (what != null ? ": " + what : ""));
+    }
+
     public Scenario StepWith(float frameTime, int frames = 1)
     {
         for (int i = 0; i < frames; i++) Host.Frame(frameTime);
