@@ -86,5 +86,59 @@ public static class CoreBench
         Console.WriteLine($"update_dispatch_10k: {enginePerFrame:F1} us/frame");
         Console.WriteLine($"plain_virtual_loop_10k: {plainPerFrame:F1} us/frame");
         Console.WriteLine($"dispatch_ratio: {enginePerFrame / plainPerFrame:F2} x");
+
+        PoolVersusCopy();
+    }
+
+    /// <summary>
+    /// A short-lived effect of a few parts (a projectile with its trail and light) handed out and
+    /// put back, 50 per frame, against copying it and destroying it each time.
+    /// </summary>
+    static void PoolVersusCopy()
+    {
+        var rt = new Runtime(new RuntimeOptions());
+        var template = GameObject.CreateTemplate("Shot");
+        template.AddComponent<Ticker>();
+        for (int i = 0; i < 4; i++)
+        {
+            var part = GameObject.CreateTemplate("Part" + i);
+            part.AddComponent<Ticker>();
+            part.Transform.SetParent(template.Transform, false);
+        }
+        const float dt = 1f / 60f;
+        const int perFrame = 50, frames = 2000;
+        var pool = new ObjectPool(template, perFrame);
+        var outNow = new GameObject[perFrame];
+
+        void PoolFrame()
+        {
+            for (int i = 0; i < perFrame; i++) outNow[i] = pool.Take(new System.Numerics.Vector3(i, 0, 0), System.Numerics.Quaternion.Identity)!;
+            rt.Frame(dt);
+            for (int i = 0; i < perFrame; i++) pool.Return(outNow[i]);
+        }
+
+        void CopyFrame()
+        {
+            for (int i = 0; i < perFrame; i++) outNow[i] = EngineObject.Instantiate(template, new System.Numerics.Vector3(i, 0, 0), System.Numerics.Quaternion.Identity);
+            rt.Frame(dt);
+            for (int i = 0; i < perFrame; i++) EngineObject.Destroy(outNow[i]);
+        }
+
+        for (int i = 0; i < 300; i++) { PoolFrame(); CopyFrame(); }
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) PoolFrame();
+        sw.Stop();
+        long poolAlloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        double poolUs = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        sw.Restart();
+        for (int i = 0; i < frames; i++) CopyFrame();
+        sw.Stop();
+        double copyUs = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+        rt.Shutdown();
+        Console.WriteLine($"pool_take_return_50_per_frame: {poolUs:F1} us/frame");
+        Console.WriteLine($"pool_alloc_bytes_per_frame: {(double)poolAlloc / frames:F2} bytes");
+        Console.WriteLine($"copy_destroy_50_per_frame: {copyUs:F1} us/frame");
+        Console.WriteLine($"copy_vs_pool: {copyUs / poolUs:F1} x");
     }
 }

@@ -14,13 +14,15 @@ public sealed class Scenario : IDisposable
     /// <summary>Frame time used by <see cref="Step"/>; 1/60 s unless changed.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public Scenario(string? scene = null, ulong seed = 1, string? storePath = null, List<Func<EngineSystem>>? systems = null, string? contentRoot = null)
+    public Scenario(string? scene = null, ulong seed = 1, string? storePath = null, List<Func<EngineSystem>>? systems = null, string? contentRoot = null,
+        string? recordPath = null, string? replayPath = null)
     {
         Log.EchoToConsole = false;
         Log.Clear();
         Application.OpenedLinks.Clear();
         Application.LinkOpener = _ => { };
-        Host = new GameHost(new HostOptions { Seed = seed, StorePath = storePath, ExtraSystems = systems ?? new(), ContentRoot = contentRoot });
+        Host = new GameHost(new HostOptions { Seed = seed, StorePath = storePath, ExtraSystems = systems ?? new(), ContentRoot = contentRoot,
+            RecordPath = recordPath, ReplayPath = replayPath });
         Time.TimeScale = 1f;
         Time.PhysicsStep = 0.02f;
         if (scene != null) Host.LoadScene(scene);
@@ -44,6 +46,22 @@ public sealed class Scenario : IDisposable
     {
         int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
         return Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds (checked before each frame), failing
+    /// with <paramref name="what"/> when it still does not after <paramref name="maxSeconds"/>.
+    /// </summary>
+    public Scenario StepUntil(Func<bool> condition, float maxSeconds, string? what = null)
+    {
+        int limit = (int)MathF.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i <= limit; i++)
+        {
+            if (condition()) return this;
+            if (i < limit) Host.Frame(FrameTime);
+        }
+        throw new TimeoutException("still waiting after " + maxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " s" + (what != null ? ": " + what : ""));
     }
 
     public Scenario StepWith(float frameTime, int frames = 1)

@@ -1,0 +1,60 @@
+using Steelshift.Engine;
+
+public enum enColorchannels { all = 0, red = 1, blue = 2, green = 3 }
+public enum enWaveFunctions { sinus = 0, triangle = 1, square = 2, sawtooth = 3, inverted_saw = 4, noise = 5 }
+
+/// <summary>A light whose intensity and colour follow a wave.</summary>
+public class FlickeringLightsDimer : Behaviour
+{
+    public enColorchannels colorChannel = enColorchannels.all;
+    public enWaveFunctions waveFunction = enWaveFunctions.sinus;
+    public float offset = 0f;
+    public float amplitude = 1f;
+    public float phase = 0f;
+    /// <summary>Cycles per second.</summary>
+    public float frequency = 0.5f;
+    public bool affectsIntensity = true;
+    [RuntimeOnly] public Color originalColor;
+    [RuntimeOnly] public float originalIntensity;
+    Light? _light;
+
+    protected override void OnStart()
+    {
+        _light = GetComponent<Light>();
+        if (_light == null) return;
+        originalColor = _light.Color;
+        originalIntensity = _light.Intensity;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_light == null) return;
+        float w = EvalWave();
+        if (affectsIntensity) _light.Intensity = originalIntensity * w;
+        var c = _light.Color;
+        switch (colorChannel)
+        {
+            case enColorchannels.all: c = originalColor * w; break;
+            case enColorchannels.red: c.R = originalColor.R * w; break;
+            case enColorchannels.green: c.G = originalColor.G * w; break;
+            case enColorchannels.blue: c.B = originalColor.B * w; break;
+        }
+        _light.Color = c;
+    }
+
+    public float EvalWave()
+    {
+        float x = (Time.GameTime + phase) * frequency;
+        x -= MathF.Floor(x);
+        float y = waveFunction switch
+        {
+            enWaveFunctions.sinus => MathF.Sin(x * 2f * MathF.PI),
+            enWaveFunctions.triangle => x < 0.5f ? 4f * x - 1f : -4f * x + 3f,
+            enWaveFunctions.square => x < 0.5f ? 1f : -1f,
+            enWaveFunctions.sawtooth => x,
+            enWaveFunctions.inverted_saw => 1f - x,
+            _ => 1f - Rand.Value * 2f,
+        };
+        return y * amplitude + offset;
+    }
+}

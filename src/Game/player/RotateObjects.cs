@@ -1,0 +1,15 @@
+using System.Numerics;
+using Steelshift.Engine;
+
+/// <summary>Spins about each of its own axes.</summary>
+public class RotateObjects : Behaviour
+{
+    /// <summary>Degrees per second about the local x, y and z axes.</summary>
+    public float speedX, speedY, speedZ;
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        Transform.Rotate(new Vector3(speedX * dt, speedY * dt, speedZ * dt), Space.Self);
+    }
+}
