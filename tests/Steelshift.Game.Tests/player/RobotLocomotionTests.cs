@@ -134,6 +134,28 @@ public class RobotLocomotionTests
     }
 
     [Fact]
+    public void A_jump_pressed_on_any_frame_while_the_robot_comes_to_rest_takes_off()
+    {
+        int asleepAt = 0;
+        using (var probe = new Scenario("PlayerTest"))
+        {
+            var body = probe.Find("RobotRig/Robot").GetComponent<RigidBody>()!;
+            while (!body.IsSleeping && asleepAt < 600) { probe.Step(); asleepAt++; }
+            Assert.True(body.IsSleeping, "the standing robot never came to rest");
+        }
+        for (int k = Math.Max(0, asleepAt - 3); k <= asleepAt + 2; k++)
+        {
+            using var s = new Scenario("PlayerTest");
+            var go = s.Find("RobotRig/Robot");
+            s.Step(k);
+            float feet = go.Transform.Position.Y, top = feet;
+            s.Tap("Jump");
+            for (int i = 0; i < 40; i++) { s.Step(); top = MathF.Max(top, go.Transform.Position.Y); }
+            Assert.True(top - feet > 0.8f, $"jump pressed after {k} frames (asleep at {asleepAt}) rose {top - feet:F2}");
+        }
+    }
+
+    [Fact]
     public void The_jump_attack_clip_makes_the_robot_leap_and_clears_its_flag_and_the_stomp_clip_stomps()
     {
         using var r = new Robot();
