@@ -154,6 +154,8 @@ public class CityBuilder : Component
     public Material? concreteMaterial;
     /// <summary>Striped barriers and ramp sides.</summary>
     public Material? hazardMaterial;
+    /// <summary>The glowing grid shown on the boundary above its wall where the player comes near (none: not shown).</summary>
+    public Material? boundaryFieldMaterial;
     /// <summary>Signal lamps: red, amber, green, then the unlit lens.</summary>
     public Material[] signalMaterials = Array.Empty<Material>();
     /// <summary>Paint of bins, hydrants and parked cars (picked at random).</summary>
@@ -989,6 +991,20 @@ public class CityBuilder : Component
             var w = Part(g, "Boundary Wall", c + new Vector3(0, hv * 0.5f, 0), sz, concreteMaterial, solid: false);
             Solid(w, new Vector3(sz.X, hc, sz.Z), new Vector3(0, hc * 0.5f - hv * 0.5f, 0));
             Part(w.Transform, "Wall Stripe", new Vector3(0, hv * 0.5f - 0.4f, 0), new Vector3(sz.X + 0.04f, 0.5f, sz.Z + 0.04f), hazardMaterial, solid: false);
+        }
+
+        // Above the wall the boundary is only a collider: a field shows it where the player comes near.
+        if (boundaryFieldMaterial != null && hc > hv)
+        {
+            var field = Group(g, "Boundary Field");
+            var panel = Part(field, "Field Panel", new Vector3(0, hv + 15f, wallAt), new Vector3(44f, 30f, 1f), boundaryFieldMaterial, PrimitiveShape.Quad, solid: false);
+            var mr = panel.GetComponent<MeshRenderer>()!;
+            mr.Static = false;
+            var bf = field.GameObject.AddComponent<BoundaryField>();
+            bf.faceAt = wallAt - 0.55f;
+            bf.wallTop = hv;
+            bf.top = hc;
+            bf.panel = mr;
         }
 
         // Far silhouettes: drawn only, well outside the wall.

@@ -302,6 +302,50 @@ public class CityBuildTests
     }
 
     [Fact]
+    public void Every_road_runs_clear_to_the_visible_wall_and_above_it_the_boundary_shows_where_approached()
+    {
+        using var s = new Scenario("CityDay");
+        s.Step(3);
+        var city = GameObject.FindFirst<CityBuilder>()!;
+        var plan = city.Layout!;
+        // Along every carriageway, toward each edge, at the heights of the robot and the vehicles,
+        // the first thing in the way out of town is drawn: the boundary wall, or a jump ramp.
+        var hits = new List<RayHit>();
+        foreach (var line in plan.RoadCentre)
+            foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                for (float lane = -4.5f; lane <= 4.5f; lane += 3f)
+                    foreach (float y in new[] { 0.4f, 1.2f, 2f })
+                    {
+                        var across = dir.X != 0f ? new Vector3(0, y, line + lane) : new Vector3(line + lane, y, 0);
+                        var from = across + dir * 150f;
+                        Physics.RaycastAll(from, dir, hits, 400f, null, TriggerQuery.Ignore);
+                        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+                        Assert.NotEmpty(hits);
+                        var first = hits[0];
+                        var drawn = first.GameObject!.GetComponent<MeshRenderer>();
+                        Assert.True(drawn != null && drawn.Enabled && (first.GameObject.Name == "Boundary Wall" || first.GameObject.Name.StartsWith("Ramp")),
+                            $"from {from} toward {dir}: stopped by {first.GameObject.Path} at {first.Point}");
+                    }
+
+        // Above the wall there is only its collider: the field shows there, facing the player.
+        var field = city.GetComponentInChildren<BoundaryField>()!;
+        var robot = GameManager.manager!.robotPlayer!;
+        robot.GetComponent<RigidBody>()!.IsKinematic = true;
+        foreach (var (at, shown) in new[] { (new Vector3(-300f, 30f, 40f), true), (new Vector3(-300f, 0.1f, 40f), false), (new Vector3(0f, 30f, 40f), false) })
+        {
+            robot.Transform.Position = at;
+            s.Step(2);
+            Assert.Equal(shown, field.panel!.Enabled);
+            if (!shown) continue;
+            var panel = field.panel.Transform;
+            Assert.InRange(panel.Position.X, -field.faceAt - 0.01f, -field.faceAt + 0.01f);
+            Assert.InRange(panel.Position.Z, at.Z - 0.01f, at.Z + 0.01f);
+            Assert.True(panel.Position.Y - field.panel.Size.Y * 0.5f >= field.wallTop - 0.01f);
+        }
+        s.AssertNoExceptions();
+    }
+
+    [Fact]
     public void Copying_a_built_city_does_not_build_it_twice()
     {
         using var s = Scenario.Empty();
