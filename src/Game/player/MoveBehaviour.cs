@@ -140,7 +140,22 @@ public class MoveBehaviour : GenericBehaviour
         if (anim != null) anim.ApplyRootMotion = true;
     }
 
-    protected override void OnDisable() => TakeBackRootMotion();
+    // Switched out in mid-jump (a transformation): the jump ends there, or the robot would take off
+    // again the moment it comes back.
+    protected override void OnDisable()
+    {
+        if (jump || behaviourManager?.GetAnim?.GetBool(jumpBool) == true)
+        {
+            jump = false;
+            SetFriction(0.6f);
+            if (JumpAudioSource != null) JumpAudioSource.Enabled = false;
+            if (jumpParticle != null) jumpParticle.SetActive(false);
+            behaviourManager?.GetAnim?.SetBool(jumpBool, false);
+            behaviourManager?.UnlockTempBehaviour(behaviourCode);
+            stuckLockTime = 0f;
+        }
+        TakeBackRootMotion();
+    }
 
     void Land(BasicBehaviour m, Animator anim)
     {

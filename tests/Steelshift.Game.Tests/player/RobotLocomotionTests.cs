@@ -180,6 +180,30 @@ public class RobotLocomotionTests
     }
 
     [Fact]
+    public void A_robot_switched_out_in_mid_jump_comes_back_standing_with_its_root_motion()
+    {
+        using var r = new Robot();
+        r.S.Axis("Vertical", 1f).StepSeconds(1.5f);
+        r.S.Tap("Jump");
+        r.S.Step(10);
+        Assert.True(r.InAir);
+        Assert.False(r.Anim.ApplyRootMotion); // handed over to the body in the air
+        // Switched out (a transformation) and back, on the ground.
+        r.Go.SetActive(false);
+        r.Go.Transform.Position = new Vector3(0, 0.05f, 0);
+        r.S.Axis("Vertical", 0f).Step(5);
+        r.Go.SetActive(true);
+        float top = r.Position.Y;
+        for (int i = 0; i < 60; i++) { r.S.Step(); top = MathF.Max(top, r.Position.Y); }
+        Assert.True(top < 0.3f, "jumped again on coming back: " + top);
+        Assert.True(r.Anim.ApplyRootMotion);
+        Assert.False(r.Move.jump);
+        Assert.Equal(0, r.Basic.behaviourLocked);
+        Assert.Equal(0.6f, r.Friction);
+        r.S.AssertNoExceptions();
+    }
+
+    [Fact]
     public void The_jump_attack_clip_makes_the_robot_leap_and_clears_its_flag_and_the_stomp_clip_stomps()
     {
         using var r = new Robot();
