@@ -81,14 +81,21 @@ public class LevelSceneTests
 
 public class CheckpointTests
 {
-    [Fact]
-    public void The_day_level_leads_through_its_checkpoints_and_only_the_player_advances_them()
+    /// <summary>The day level in mode 0, its first frames run.</summary>
+    static Scenario DayLevel()
     {
         Analytics.instance = null;
-        using var s = new Scenario();
+        var s = new Scenario();
         GameData.SelectedMode = 0;
         s.Load("CityDay");
         s.Step(3);
+        return s;
+    }
+
+    [Fact]
+    public void The_day_level_leads_through_its_checkpoints_and_only_the_player_advances_them()
+    {
+        using var s = DayLevel();
         var chain = s.Get<CheckpointController>("Checkpoints");
         var arrow = s.Get<LookAtTargetController>("Arrow Rig/Arrow");
         Assert.Equal(0, chain.CheckpointId);
@@ -117,11 +124,7 @@ public class CheckpointTests
     [Fact]
     public void The_guide_arrow_faces_the_camera_and_points_the_way_on_the_screen()
     {
-        Analytics.instance = null;
-        using var s = new Scenario();
-        GameData.SelectedMode = 0;
-        s.Load("CityDay");
-        s.Step(3);
+        using var s = DayLevel();
         var chain = s.Get<CheckpointController>("Checkpoints");
         var sign = s.Get<GuideArrowSign>("Arrow Rig/Arrow/Sign");
         var target = chain.CheckpointsList[0].Transform.Position;
