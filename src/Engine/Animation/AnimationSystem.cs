@@ -62,7 +62,9 @@ public sealed class AnimationSystem : EngineSystem
     protected internal override void PhysicsStep(float step)
     {
         // Runs after the step that used the root-motion velocity: the travel is spent, so further
-        // steps before the next evaluation must not repeat it.
+        // steps before the next evaluation must not repeat it. An animator that stopped applying
+        // root motion in that step (a take-off) hands the body over to physics: it keeps the
+        // travel as momentum.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var (a, body) = _bodies[i];
@@ -70,7 +72,7 @@ public sealed class AnimationSystem : EngineSystem
             a.hasPendingBodyMotion = false;
             a.pendingBodyDisplacement = Vector3.Zero;
             a.pendingBodyTurn = 0;
-            if (body && !body.IsKinematic)
+            if (body && !body.IsKinematic && a.ApplyRootMotion)
             {
                 var v = body.Velocity;
                 body.Velocity = new Vector3(0, v.Y, 0);

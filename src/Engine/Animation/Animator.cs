@@ -66,6 +66,12 @@ public sealed class Animator : Component
     public Vector3 DeltaPosition { get; private set; }
     /// <summary>Root turn of the last evaluation.</summary>
     public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
+    /// <summary>
+    /// World root travel per second of the last evaluation. A body driven by root motion carries
+    /// the travel owed since its last step in its velocity, which is not its speed.
+    /// </summary>
+    public Vector3 Velocity => _lastEvalTime > 0 ? DeltaPosition / _lastEvalTime : Vector3.Zero;
+    float _lastEvalTime;
 
     internal Vector3 pendingBodyDisplacement;
     internal float pendingBodyTurn;
@@ -330,7 +336,8 @@ public sealed class Animator : Component
     internal void Evaluate(float frameDt, float realDt)
     {
         if (_c == null || _current < 0) return;
-        float dt = (unscaledTime ? realDt : frameDt) * speed;
+        _lastEvalTime = unscaledTime ? realDt : frameDt;
+        float dt = _lastEvalTime * speed;
 
         if (_playPending) ApplyPlay();
         if (_enterPending)

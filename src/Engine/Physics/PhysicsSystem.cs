@@ -330,6 +330,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     readonly List<RigidBody> _scratch = new();
     readonly List<RigidBody> _nested = new();
     readonly List<RigidBody> _movedKinematic = new();
+    // Bodies given new motion before this step; see KeepKicksThroughSleep.
+    readonly List<RigidBody> _kicked = new();
     static readonly Comparison<RigidBody> ByOrder = (a, b) => a.order.CompareTo(b.order);
 
     internal void Touch(RigidBody rb)
@@ -369,6 +371,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
         _step++;
         world.Step(dt, MultiThreaded);
+        KeepKicksThroughSleep();
 
         // If nothing but our own write-back moves transforms, the world stays in step without polling every collider.
         bool clean = !_structureDirty && TransformClock.Read() == _syncedClock && _syncedClock != 0;
@@ -438,6 +441,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         {
             jb.Velocity = JConv.ToJ(rb.FilterFrozen(lin, false));
             jb.AngularVelocity = JConv.ToJ(rb.FilterFrozen(ang, true));
+            _kicked.Add(rb);
         }
         else if (jb.IsActive)
         {
@@ -446,6 +450,25 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             data.Velocity = JConv.ToJ(rb.FilterFrozen(lin, false));
             data.AngularVelocity = JConv.ToJ(rb.FilterFrozen(ang, true));
         }
+    }
+
+    // The simulation decides at the start of a step whether an island sleeps, from the motion of
+    // the step before; waking a body that is still awake does not undo that decision. So a body
+    // coming to rest and kicked in the one step its island was due to sleep would be put to sleep
+    // with the kick unspent (a jump pressed as the robot settles). Such a body is woken for the
+    // next step with the kick still in it, one step late.
+    void KeepKicksThroughSleep()
+    {
+        for (int i = 0; i < _kicked.Count; i++)
+        {
+            var rb = _kicked[i];
+            var jb = rb.jbody;
+            if (jb == null || jb.IsActive || rb.IsKinematic) continue;
+            jb.SetActivationState(true);
+            rb.velocityWritten = true;
+            Touch(rb);
+        }
+        _kicked.Clear();
     }
 
     void WriteBackOrDefer(RigidBody rb, ref bool clean)

@@ -13,10 +13,11 @@ public class BasicBehaviour : Behaviour
     public float turnSmoothing = 0.06f;
     /// <summary>Field of view while sprinting, degrees.</summary>
     public float sprintFOV = 100f;
+    /// <summary>Held with the stick pushed forward, the robot sprints.</summary>
     public string sprintButton = "Sprint";
     /// <summary>The robot's guns (hidden at level completion).</summary>
     public GameObject? PlayerGuns;
-    /// <summary>Run flames effect; only ever switched off.</summary>
+    /// <summary>Run flames effect: the back thrusters burn while sprinting.</summary>
     public GameObject? runFlames;
     /// <summary>Forward-push timer, seconds.</summary>
     public float time = 3f;
@@ -64,6 +65,7 @@ public class BasicBehaviour : Behaviour
         if (v > 0f)
         {
             if (time > 0f) time -= dt;
+            sprint = Input.GetButton(sprintButton);
         }
         else
         {
@@ -71,7 +73,9 @@ public class BasicBehaviour : Behaviour
             sprint = false;
             if (runFlames != null) runFlames.SetActive(false);
         }
-        if (IsSprinting())
+        bool sprinting = IsSprinting();
+        if (runFlames != null && runFlames.ActiveSelf != sprinting) runFlames.SetActive(sprinting);
+        if (sprinting)
         {
             changedFOV = true;
             camScript?.SetFOV(sprintFOV);

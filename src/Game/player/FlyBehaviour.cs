@@ -10,6 +10,13 @@ public class FlyBehaviour : GenericBehaviour
     public float sprintFactor = 2f;
     /// <summary>Upper pitch limit of the camera while flying, degrees.</summary>
     public float flyMaxVerticalAngle = 60f;
+    /// <summary>Air resistance while flying, per second: the push and this set the top speed (push ÷ drag). Default 0.</summary>
+    public float flyDrag;
+    /// <summary>Held in flight, these climb and sink straight up and down ("" for none).</summary>
+    public string ascendButton = "", descendButton = "";
+    /// <summary>Steering down onto the ground ends the flight, as pressing the fly control would. Default false.</summary>
+    public bool landOnGround;
+    [RuntimeOnly] public bool steeringDown;
     [RuntimeOnly] public int flyBool;
     [RuntimeOnly] public bool fly;
     [RuntimeOnly] public CapsuleCollider? col;
@@ -26,23 +33,34 @@ public class FlyBehaviour : GenericBehaviour
         var m = behaviourManager;
         if (m == null) return;
         if (Input.GetButtonDown(flyButton) && !m.IsOverriding() && !m.GetTempLockStatus(m.GetDefaultBehaviour))
-        {
-            fly = !fly;
-            // Flying may start mid-jump: the jump's lock is given up.
-            m.UnlockTempBehaviour(m.GetDefaultBehaviour);
-            var body = m.GetRigidBody;
-            if (body != null) body.UseGravity = !fly;
-            if (fly) m.RegisterBehaviour(behaviourCode);
-            else
-            {
-                if (col != null) col.Direction = 1;
-                m.GetCamScript?.ResetTargetOffsets();
-                m.UnregisterBehaviour(behaviourCode);
-            }
-        }
+            Toggle(m);
+        else if (fly && landOnGround && Touchdown(m))
+            Toggle(m);
         fly = fly && m.IsCurrentBehaviour(behaviourCode);
         m.GetAnim?.SetBool(flyBool, fly);
     }
+
+    void Toggle(BasicBehaviour m)
+    {
+        fly = !fly;
+        // Flying may start mid-jump: the jump's lock is given up.
+        m.UnlockTempBehaviour(m.GetDefaultBehaviour);
+        var body = m.GetRigidBody;
+        if (body != null) body.UseGravity = !fly;
+        if (fly) m.RegisterBehaviour(behaviourCode);
+        else
+        {
+            steeringDown = false;
+            if (col != null) col.Direction = 1;
+            m.GetCamScript?.ResetTargetOffsets();
+            m.GetCamScript?.ResetMaxVerticalAngle();
+            m.UnregisterBehaviour(behaviourCode);
+        }
+    }
+
+    // Flying down onto a street or a roof lands: the robot stands on it instead of skidding along
+    // it lying flat. Skimming over it level does not.
+    bool Touchdown(BasicBehaviour m) => steeringDown && m.IsCurrentBehaviour(behaviourCode) && m.IsGrounded();
 
     public override void OnOverride()
     {
@@ -55,9 +73,15 @@ public class FlyBehaviour : GenericBehaviour
         if (m == null) return;
         m.GetCamScript?.SetMaxVerticalAngle(flyMaxVerticalAngle);
         var direction = Rotating(m.GetH, m.GetV);
+        if (ascendButton.Length > 0 && Input.GetButton(ascendButton)) direction.Y += 1f;
+        if (descendButton.Length > 0 && Input.GetButton(descendButton)) direction.Y -= 1f;
+        steeringDown = direction.Y < -0.2f;
         var body = m.GetRigidBody;
         if (body != null)
+        {
             body.AddForce(direction * (flySpeed * 100f * (m.IsSprinting() ? sprintFactor : 1f)), ForceMode.Acceleration);
+            if (flyDrag > 0f) body.AddForce(-body.Velocity * flyDrag, ForceMode.Acceleration);
+        }
     }
 
     Vector3 Rotating(float horizontal, float vertical)

@@ -13,6 +13,8 @@ public class MoveBehaviour : GenericBehaviour
     public float jumpHeight = 1.5f;
     /// <summary>Forward push while airborne after a running jump (each jump overwrites it).</summary>
     public float jumpIntertialForce = 10f;
+    /// <summary>The push a running jump sets: the air acceleration is this × |gravity| × <see cref="sprintSpeed"/>. Default 8.</summary>
+    public float runningJumpInertialForce = 8f;
     [RuntimeOnly] public float speed, speedSeeker;
     [RuntimeOnly] public int jumpBool, groundedBool;
     [RuntimeOnly] public bool jump, isColliding;
@@ -35,6 +37,8 @@ public class MoveBehaviour : GenericBehaviour
 
     /// <summary>Seconds the lock has been held while standing still on the ground (stuck-jump guard).</summary>
     [RuntimeOnly] public float stuckLockTime;
+    /// <summary>Root motion was switched off at take-off and is owed back at landing.</summary>
+    [RuntimeOnly] public bool rootMotionHandedOver;
 
     float Gravity => Physics.Gravity.Length();
 
@@ -53,6 +57,8 @@ public class MoveBehaviour : GenericBehaviour
 
     protected override void OnUpdate()
     {
+        // A press while flying is not kept for the landing (the jump key also climbs in flight).
+        if (behaviourManager != null && !behaviourManager.IsCurrentBehaviour(behaviourCode)) return;
         if (!jump && (Input.GetButtonDown(jumpButton) || VFXHandler.JumpAttackRequested)) jump = true;
     }
 
@@ -85,7 +91,7 @@ public class MoveBehaviour : GenericBehaviour
             else if (s > 0.5f)
             {
                 SetFriction(0f);
-                jumpIntertialForce = 8f;
+                jumpIntertialForce = runningJumpInertialForce;
                 TakeOff(body);
                 if (JumpAudioSource != null) JumpAudioSource.Enabled = true;
                 if (jumpParticle != null) jumpParticle.SetActive(true);
@@ -112,8 +118,43 @@ public class MoveBehaviour : GenericBehaviour
     void TakeOff(RigidBody body)
     {
         var vel = body.Velocity;
+        // In the air the body flies on the momentum it took off with, plus the air push: root
+        // motion would rewrite its horizontal speed every frame and swallow the push. The body's
+        // velocity holds the travel owed since the last step, so the speed is the clips' own.
+        var anim = behaviourManager?.GetAnim;
+        if (anim != null && anim.ApplyRootMotion)
+        {
+            anim.ApplyRootMotion = false;
+            rootMotionHandedOver = true;
+            vel = anim.Velocity;
+        }
         body.Velocity = new Vector3(vel.X, 0f, vel.Z);
         body.AddForce(Mathx.Up * MathF.Sqrt(2f * Gravity * jumpHeight), ForceMode.VelocityChange);
+    }
+
+    void TakeBackRootMotion()
+    {
+        if (!rootMotionHandedOver) return;
+        rootMotionHandedOver = false;
+        var anim = behaviourManager?.GetAnim;
+        if (anim != null) anim.ApplyRootMotion = true;
+    }
+
+    // Switched out in mid-jump (a transformation): the jump ends there, or the robot would take off
+    // again the moment it comes back.
+    protected override void OnDisable()
+    {
+        if (jump || behaviourManager?.GetAnim?.GetBool(jumpBool) == true)
+        {
+            jump = false;
+            SetFriction(0.6f);
+            if (JumpAudioSource != null) JumpAudioSource.Enabled = false;
+            if (jumpParticle != null) jumpParticle.SetActive(false);
+            behaviourManager?.GetAnim?.SetBool(jumpBool, false);
+            behaviourManager?.UnlockTempBehaviour(behaviourCode);
+            stuckLockTime = 0f;
+        }
+        TakeBackRootMotion();
     }
 
     void Land(BasicBehaviour m, Animator anim)
@@ -126,6 +167,7 @@ public class MoveBehaviour : GenericBehaviour
         anim.SetBool(jumpBool, false);
         m.UnlockTempBehaviour(behaviourCode);
         stuckLockTime = 0f;
+        TakeBackRootMotion();
     }
 
     void SetFriction(float f)

@@ -19,7 +19,8 @@ public sealed class CityRamp
 
 /// <summary>
 /// Builds the whole city once, when its object is created: everything is primitives with static
-/// renderers (merged by the renderer) and static box colliders, laid out by <see cref="CityLayout"/>
+/// renderers (merged by the renderer) and static box colliders, but for the small props that
+/// vehicles knock over (loose bodies, drawn on their own), laid out by <see cref="CityLayout"/>
 /// and varied by its own random stream from <see cref="seed"/>, so the same fields give the same
 /// city on every machine. Nothing runs per frame.
 /// </summary>
@@ -105,6 +106,10 @@ public class CityBuilder : Component
     public int skylineBuildings = 70;
     /// <summary>Marks roads, sidewalks and the plaza walkable for foot soldiers. Default true.</summary>
     public bool walkableSurfaces = true;
+    /// <summary>Bins, hydrants and barriers are loose bodies that vehicles knock over. Default true.</summary>
+    public bool knockableProps = true;
+    /// <summary>Mass of a bin, a hydrant and a barrier board, kilograms.</summary>
+    public float binMass = 25f, hydrantMass = 60f, barrierMass = 35f;
 
     // ---- materials (content/assets/city) ---------------------------------------------------
     /// <summary>Terrain outside the city. Required.</summary>
@@ -149,6 +154,8 @@ public class CityBuilder : Component
     public Material? concreteMaterial;
     /// <summary>Striped barriers and ramp sides.</summary>
     public Material? hazardMaterial;
+    /// <summary>The glowing grid shown on the boundary above its wall where the player comes near (none: not shown).</summary>
+    public Material? boundaryFieldMaterial;
     /// <summary>Signal lamps: red, amber, green, then the unlit lens.</summary>
     public Material[] signalMaterials = Array.Empty<Material>();
     /// <summary>Paint of bins, hydrants and parked cars (picked at random).</summary>
@@ -167,8 +174,10 @@ public class CityBuilder : Component
     public IReadOnlyList<Vector3> StartPoints => _starts;
     /// <summary>Centre of the rooftop car park's deck surface, world metres.</summary>
     public Vector3 CarParkDeck { get; private set; }
-    /// <summary>Static colliders the city made.</summary>
+    /// <summary>Colliders the city made (the knockable props' among them).</summary>
     public int ColliderCount { get; private set; }
+    /// <summary>The props that are loose bodies (bins, hydrants, barrier boards).</summary>
+    public IReadOnlyList<RigidBody> KnockableProps => _knockable;
     /// <summary>Objects the city made.</summary>
     public int ObjectCount { get; private set; }
 
@@ -178,6 +187,7 @@ public class CityBuilder : Component
     public const string GroundName = "Ground", ParkName = "Park", SidewalkName = "Sidewalk";
 
     readonly List<GameObject> _buildings = new();
+    readonly List<RigidBody> _knockable = new();
     readonly List<Vector3> _starts = new();
     readonly List<Roof> _roofs = new();
     RandomStream _rng = new(7);
@@ -197,7 +207,8 @@ public class CityBuilder : Component
     public void Build()
     {
         _rng = new RandomStream((ulong)(uint)seed * 2654435761UL + 17UL);
-        _buildings.Clear(); _starts.Clear(); _roofs.Clear();
+        _buildings.Clear(); _starts.Clear(); _roofs.Clear(); _knockable.Clear();
+        _binPaint = null; _hydrantMesh = null;
         ColliderCount = 0; ObjectCount = 0;
         var layout = Layout = new CityLayout(blocksPerSide, blockSize, roadWidth, avenueWidth);
         _y0 = sidewalkHeight;
@@ -226,6 +237,8 @@ public class CityBuilder : Component
         PlaceStartPoints(Group(root, "Start Points"), layout);
 
         root.SetActive(true);
+        // Loose props start at rest, so a city of them costs the simulation nothing until one is hit.
+        for (int i = 0; i < _knockable.Count; i++) _knockable[i].Sleep();
         // The scene's walkable grid was baked before the city existed: bake again on next use.
         if (walkableSurfaces) NavMesh.MarkDirty();
     }
@@ -843,17 +856,44 @@ public class CityBuilder : Component
         }
     }
 
+    // Loose props are drawn one by one (or instanced per mesh and paint), not merged: one paint for
+    // every bin and one mesh per hydrant keep that to a few draws per street.
+    Material? _binPaint;
+    Mesh? _hydrantMesh;
+
     void Bin(Transform g, Vector3 foot)
     {
-        Part(g, "Bin", foot + new Vector3(0, sidewalkHeight + 0.5f, 0), new Vector3(0.6f, 1f, 0.6f), Pick(paintMaterials), PrimitiveShape.Cylinder);
+        _binPaint ??= Pick(paintMaterials);
+        Knockable(Part(g, "Bin", foot + new Vector3(0, sidewalkHeight + 0.5f, 0), new Vector3(0.6f, 1f, 0.6f), _binPaint, PrimitiveShape.Cylinder), binMass);
     }
 
     void Hydrant(Transform g, Vector3 foot)
     {
         var mat = paintMaterials.Length > 0 ? paintMaterials[0] : null;
-        var h = Part(g, "Hydrant", foot + new Vector3(0, sidewalkHeight + 0.4f, 0), new Vector3(0.35f, 0.8f, 0.35f), mat, PrimitiveShape.Cylinder);
-        Part(h.Transform, "Hydrant Cap", new Vector3(0, 0.45f, 0), new Vector3(0.4f, 0.4f, 0.4f), mat, PrimitiveShape.Sphere, solid: false);
-        Part(h.Transform, "Hydrant Nozzle", new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.14f, 0.14f), mat, solid: false);
+        _hydrantMesh ??= Meshes.Combine(new (Mesh, Matrix4x4)[]
+        {
+            (Meshes.Cylinder(0.175f, 0.8f, 12), Matrix4x4.Identity),
+            (Meshes.Sphere(0.2f, 12, 8), Matrix4x4.CreateTranslation(0, 0.45f, 0)),
+            (Meshes.Box(0.6f, 0.14f, 0.14f), Matrix4x4.CreateTranslation(0, 0.1f, 0)),
+        }, "Hydrant");
+        var h = MeshPart(g, "Hydrant", _hydrantMesh, mat);
+        h.Transform.LocalPosition = foot + new Vector3(0, sidewalkHeight + 0.4f, 0);
+        Solid(h, new Vector3(0.35f, 0.8f, 0.35f));
+        Knockable(h, hydrantMass);
+    }
+
+    // A prop that moves: a body of its own, and renderers kept out of the static merge (a merged
+    // batch would leave its picture standing where it was knocked from).
+    void Knockable(GameObject prop, float mass)
+    {
+        if (!knockableProps) return;
+        foreach (var r in prop.GetComponentsInChildren<MeshRenderer>(true)) r.Static = false;
+        var body = prop.AddComponent<RigidBody>();
+        body.Mass = MathF.Max(1f, mass);
+        // Knocked over, it tumbles a little and settles instead of skating down the street.
+        body.Drag = 0.6f;
+        body.AngularDrag = 1.5f;
+        _knockable.Add(body);
     }
 
     void Bench(Transform g, Vector3 foot, float yaw)
@@ -882,7 +922,7 @@ public class CityBuilder : Component
         for (int i = 0; i < 3; i++)
         {
             var dir = Vector3.Transform(new Vector3(0, 0, 1), Mathx.Euler(0, yaw, 0));
-            Part(g, "Barrier", foot + dir * (i * 2.2f) + new Vector3(0, sidewalkHeight + 0.5f, 0), new Vector3(0.3f, 1f, 2f), hazardMaterial, yaw: yaw);
+            Knockable(Part(g, "Barrier", foot + dir * (i * 2.2f) + new Vector3(0, sidewalkHeight + 0.5f, 0), new Vector3(0.3f, 1f, 2f), hazardMaterial, yaw: yaw), barrierMass);
         }
     }
 
@@ -951,6 +991,20 @@ public class CityBuilder : Component
             var w = Part(g, "Boundary Wall", c + new Vector3(0, hv * 0.5f, 0), sz, concreteMaterial, solid: false);
             Solid(w, new Vector3(sz.X, hc, sz.Z), new Vector3(0, hc * 0.5f - hv * 0.5f, 0));
             Part(w.Transform, "Wall Stripe", new Vector3(0, hv * 0.5f - 0.4f, 0), new Vector3(sz.X + 0.04f, 0.5f, sz.Z + 0.04f), hazardMaterial, solid: false);
+        }
+
+        // Above the wall the boundary is only a collider: a field shows it where the player comes near.
+        if (boundaryFieldMaterial != null && hc > hv)
+        {
+            var field = Group(g, "Boundary Field");
+            var panel = Part(field, "Field Panel", new Vector3(0, hv + 15f, wallAt), new Vector3(44f, 30f, 1f), boundaryFieldMaterial, PrimitiveShape.Quad, solid: false);
+            var mr = panel.GetComponent<MeshRenderer>()!;
+            mr.Static = false;
+            var bf = field.GameObject.AddComponent<BoundaryField>();
+            bf.faceAt = wallAt - 0.55f;
+            bf.wallTop = hv;
+            bf.top = hc;
+            bf.panel = mr;
         }
 
         // Far silhouettes: drawn only, well outside the wall.

@@ -5,8 +5,8 @@ namespace Steelshift.Platform;
 
 /// <summary>
 /// Police bike: quick and light, leans into turns (visually), grips hard. Holding boost raises the
-/// top speed; each frame it calls its designer-bound boost lists (held or not), which the game's
-/// boost look binds to.
+/// drive and the top speed; each frame it calls its designer-bound boost lists (held or not),
+/// which the game's boost look binds to.
 /// </summary>
 public class BikeController : VehicleController
 {
@@ -56,9 +56,8 @@ public class BikeController : VehicleController
         float fwd = Vector3.Dot(body.Velocity, flatForward);
         if (grounded)
         {
-            float limit = boostHeld ? topSpeed * 1.35f : topSpeed;
-            float drive = throttle * acceleration * (boostHeld ? 1.5f : 1f);
-            if (throttle > 0 && fwd > limit) drive = 0;
+            float limit = boostHeld ? topSpeed * boostTopSpeed : topSpeed;
+            float drive = Drive(throttle, fwd, acceleration * (boostHeld ? boostAcceleration : 1f), limit);
             if (throttle < 0 && fwd < -reverseSpeed) drive = 0;
             if (throttle < 0 && fwd > 0.5f) drive *= 2f;
             if (throttle == 0) drive = -fwd * 0.5f;

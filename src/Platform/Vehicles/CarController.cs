@@ -5,8 +5,8 @@ namespace Steelshift.Platform;
 
 /// <summary>
 /// Arcade car: four suspension rays hold it on the road, "Vertical" drives and brakes, "Horizontal"
-/// steers (less at speed), tyres cancel most sideways sliding, and a held boost doubles the drive
-/// while draining a reserve the boost bar shows.
+/// steers (less at speed), tyres cancel most sideways sliding, and a held boost raises the drive
+/// and the top speed while draining a reserve the boost bar shows.
 /// </summary>
 public class CarController : VehicleController
 {
@@ -34,18 +34,24 @@ public class CarController : VehicleController
 
     [RuntimeOnly] public int wheelsOnGround;
     float _wheelSpin;
+    bool _boostSpent;
 
     protected override float TopSpeed => topSpeed;
     public override float BoostReserve01 => Mathx.Clamp01(boostReserve / 100f);
+    public override bool Boosting => isSpeedStarted;
 
     protected override void OnUpdate()
     {
         base.OnUpdate();
         float dt = Time.DeltaTime;
-        isSpeedStarted = boostHeld && boostReserve > 0f && throttle > 0.1f;
+        // A reserve run dry stays off until the boost is let go: refilling under a held boost
+        // would flicker it on every other frame and keep the boosted speed for ever.
+        if (!boostHeld) _boostSpent = false;
+        isSpeedStarted = boostHeld && !_boostSpent && boostReserve > 0f && throttle > 0.1f;
         boostReserve = isSpeedStarted
             ? MathF.Max(0f, boostReserve - boostDrain * dt)
             : MathF.Min(100f, boostReserve + boostRefill * dt);
+        if (isSpeedStarted && boostReserve <= 0f) _boostSpent = true;
         _wheelSpin += ForwardSpeed * dt / 0.35f * Mathx.Rad2Deg;
         for (int i = 0; i < wheelModels.Length; i++)
         {
@@ -79,9 +85,8 @@ public class CarController : VehicleController
         if (wheelsOnGround == 0) return;
         float traction = wheelsOnGround / 4f;
         float fwd = ForwardSpeed;
-        float drive = throttle * acceleration * (isSpeedStarted ? 2f : 1f);
-        float limit = isSpeedStarted ? topSpeed * 1.4f : topSpeed;
-        if (throttle > 0f && fwd > limit) drive = 0f;
+        float limit = isSpeedStarted ? topSpeed * boostTopSpeed : topSpeed;
+        float drive = Drive(throttle, fwd, acceleration * (isSpeedStarted ? boostAcceleration : 1f), limit);
         if (throttle < 0f && fwd < -reverseSpeed) drive = 0f;
         // Braking against the motion is stronger than driving.
         if (throttle < 0f && fwd > 0.5f) drive *= 1.8f;
@@ -93,44 +98,5 @@ public class CarController : VehicleController
         float yaw = Vector3.Dot(av, up);
         body.AddTorque(up * ((yawRate - yaw) * 0.35f / dt * traction), ForceMode.Acceleration);
         Grip(grip * traction);
-    }
-}
-
-/// <summary>The car's chase camera: follows behind and above, looking ahead; eases toward the wanted field of view.</summary>
-public class CarCamera : Behaviour
-{
-    /// <summary>The followed car.</summary>
-    public Transform? target;
-    /// <summary>Offset behind and above the car, in its heading frame.</summary>
-    public Vector3 offset = new(0f, 2.6f, -6.5f);
-    /// <summary>Point ahead of the car the camera looks at, in its frame.</summary>
-    public Vector3 lookOffset = new(0f, 1.2f, 2f);
-    /// <summary>Follow rate, per second.</summary>
-    public float follow = 6f;
-    /// <summary>The field of view the car wants (60 normally, 110 while boosting).</summary>
-    public float wantedFieldOfView = 60f;
-    /// <summary>Field-of-view rate, per second.</summary>
-    public float fieldOfViewRate = 3f;
-    Camera? _camera;
-
-    protected override void OnCreate() => _camera = GetComponent<Camera>();
-
-    protected override void OnEnable()
-    {
-        if (target == null) return;
-        var heading = Mathx.Euler(0f, target.EulerAngles.Y, 0f);
-        Transform.Position = target.Position + Vector3.Transform(offset, heading);
-        Transform.LookAt(target.Position + Vector3.Transform(lookOffset, heading));
-    }
-
-    protected override void OnLateUpdate()
-    {
-        if (target == null) return;
-        float dt = Time.DeltaTime;
-        var heading = Mathx.Euler(0f, target.EulerAngles.Y, 0f);
-        var wanted = target.Position + Vector3.Transform(offset, heading);
-        Transform.Position = Vector3.Lerp(Transform.Position, wanted, Mathx.Clamp01(follow * dt));
-        Transform.LookAt(target.Position + Vector3.Transform(lookOffset, heading));
-        if (_camera != null) _camera.FieldOfView = Mathx.Lerp(_camera.FieldOfView, wantedFieldOfView, Mathx.Clamp01(fieldOfViewRate * dt));
     }
 }

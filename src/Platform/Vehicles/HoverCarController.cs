@@ -55,8 +55,7 @@ public class HoverCarController : VehicleController
 
         var flatForward = Mathx.Normalize(Transform.Forward.Flat());
         float fwd = Vector3.Dot(body.Velocity, flatForward);
-        float push = throttle * thrust * (boostHeld ? 1.6f : 1f);
-        if (fwd > topSpeed * (boostHeld ? 1.5f : 1f) && push > 0) push = 0;
+        float push = Drive(throttle, fwd, thrust * (boostHeld ? boostAcceleration : 1f), topSpeed * (boostHeld ? boostTopSpeed : 1f));
         if (throttle == 0f) push = -fwd * 0.8f;
         body.AddForce(flatForward * push, ForceMode.Acceleration);
         // Air drag on the flat plane keeps it controllable.

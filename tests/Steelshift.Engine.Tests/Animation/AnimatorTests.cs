@@ -336,6 +336,54 @@ public class RootMotionBodyTests
     }
 }
 
+public class RootMotionHandOverTests
+{
+    // A body walked by root travel at 2 m/s (no gravity, nothing to rub on) has root motion switched
+    // off from a physics-step callback, as a jump's take-off does: from then on it coasts on what it
+    // had, and forces act on it, instead of being stopped by the travel it no longer gets.
+    sealed class SwitchOffAtStep : Behaviour
+    {
+        public int step, count;
+        public Vector3 push;
+        protected internal override void OnPhysicsStep()
+        {
+            var a = GetComponent<Animator>()!;
+            if (++count == step) a.ApplyRootMotion = false;
+            if (count >= step) GetComponent<RigidBody>()!.AddForce(push, ForceMode.Acceleration);
+        }
+    }
+
+    [Theory]
+    // push along the travel (m/s²), expected speed 1 s after the switch
+    [InlineData(0f, 2f)]
+    [InlineData(3f, 5f)]
+    public void Switching_root_motion_off_hands_the_travel_to_physics(float push, float expected)
+    {
+        var walk = AnimTestKit.Clip(1, true);
+        walk.rootMotion = new RootMotionCurves { z = Curve.Linear(0, 0, 1, 2) };
+        var c = new AnimatorController { states = { AnimTestKit.State("Walk", walk) } };
+        using var s = Scenario.Empty();
+        s.FrameTime = 0.02f;
+        var go = s.Make("Body");
+        var body = go.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        go.AddComponent<SphereCollider>();
+        var a = go.AddComponent<Animator>();
+        a.Controller = c;
+        a.ApplyRootMotion = true;
+        var sw = go.AddComponent<SwitchOffAtStep>();
+        sw.step = 26;
+        sw.push = new Vector3(0, 0, push);
+        s.StepSeconds(0.5f);
+        var mark = go.Transform.Position.Z;
+        s.StepSeconds(1f);
+        Assert.False(a.ApplyRootMotion);
+        Assert.Equal(expected, body.Velocity.Z, 1);
+        Assert.True(go.Transform.Position.Z - mark > 1.5f, "coasted " + (go.Transform.Position.Z - mark));
+        s.AssertNoExceptions();
+    }
+}
+
 /// <summary>A UI-like component whose opacity clips may key through the accessor registry.</summary>
 public sealed class AnimFadePanel : Component
 {

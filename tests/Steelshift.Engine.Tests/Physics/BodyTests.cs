@@ -123,6 +123,37 @@ public class BodyTests
         Assert.Equal(1f, rb.Velocity.X, 3);
     }
 
+    // A box settling on the floor is given an upward kick on every step around the moment it
+    // falls asleep: the kick must never be swallowed by the sleep (the simulation decides sleep from
+    // the step before, so the step that was to carry the kick could drop it).
+    [Theory]
+    [InlineData(false)] // velocity written
+    [InlineData(true)]  // velocity change added
+    public void A_kick_given_while_a_body_falls_asleep_is_never_lost(bool asForce)
+    {
+        int asleepAt;
+        using (var probe = PhysicsRig.World())
+        {
+            PhysicsRig.Floor(probe);
+            var rb = PhysicsRig.Box(probe, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true).GetComponent<RigidBody>()!;
+            asleepAt = 0;
+            while (!rb.IsSleeping && asleepAt < 400) { probe.Step(); asleepAt++; }
+            Assert.True(rb.IsSleeping, "the crate never slept");
+        }
+        for (int k = Math.Max(0, asleepAt - 3); k <= asleepAt + 2; k++)
+        {
+            using var s = PhysicsRig.World();
+            PhysicsRig.Floor(s);
+            var box = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+            var rb = box.GetComponent<RigidBody>()!;
+            s.Step(k);
+            if (asForce) rb.AddForce(new Vector3(0, 4f, 0), ForceMode.VelocityChange);
+            else rb.Velocity = new Vector3(0, 4f, 0);
+            s.Step(10);
+            Assert.True(box.Transform.Position.Y > 0.9f, $"kicked after {k} steps (asleep at {asleepAt}): height {box.Transform.Position.Y}");
+        }
+    }
+
     [Fact]
     public void Kinematic_values_are_kept_and_move_position_reaches_its_target()
     {

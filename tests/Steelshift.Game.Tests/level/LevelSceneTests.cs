@@ -81,14 +81,21 @@ public class LevelSceneTests
 
 public class CheckpointTests
 {
-    [Fact]
-    public void The_day_level_leads_through_its_checkpoints_and_only_the_player_advances_them()
+    /// <summary>The day level in mode 0, its first frames run.</summary>
+    static Scenario DayLevel()
     {
         Analytics.instance = null;
-        using var s = new Scenario();
+        var s = new Scenario();
         GameData.SelectedMode = 0;
         s.Load("CityDay");
         s.Step(3);
+        return s;
+    }
+
+    [Fact]
+    public void The_day_level_leads_through_its_checkpoints_and_only_the_player_advances_them()
+    {
+        using var s = DayLevel();
         var chain = s.Get<CheckpointController>("Checkpoints");
         var arrow = s.Get<LookAtTargetController>("Arrow Rig/Arrow");
         Assert.Equal(0, chain.CheckpointId);
@@ -111,6 +118,29 @@ public class CheckpointTests
         Assert.True(s.LoggedCount("Activate") >= chain.CheckpointsList.Length);
         Assert.False(arrow.GameObject.ActiveSelf);
         Assert.All(chain.CheckpointsList, c => Assert.False(c.GameObject.ActiveSelf));
+        s.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void The_guide_arrow_faces_the_camera_and_points_the_way_on_the_screen()
+    {
+        using var s = DayLevel();
+        var chain = s.Get<CheckpointController>("Checkpoints");
+        var sign = s.Get<GuideArrowSign>("Arrow Rig/Arrow/Sign");
+        var target = chain.CheckpointsList[0].Transform.Position;
+        var robot = GameManager.manager!.robotPlayer!;
+        var view = Camera.Main!.Transform;
+        // target, where the robot stands relative to it -> where the arrow's tip points on the screen
+        foreach (var (from, right, up) in new[] { (new Vector3(0, 0, -60), 0f, 1f), (new Vector3(-40, 0, 0), 1f, 0f), (new Vector3(40, 0, 0), -1f, 0f) })
+        {
+            robot.Transform.Position = target + from + new Vector3(0, 0.1f, 0);
+            s.StepSeconds(1.5f);
+            var d = sign.ScreenDirection(view);
+            Assert.True(d.X * right + d.Y * up > 0.8f * d.Length(), $"standing at {from} from the checkpoint, the tip points {d}");
+            // Its face is turned to the camera, not seen edge on.
+            var normal = Vector3.Transform(-Vector3.UnitZ, sign.Transform.Rotation);
+            Assert.True(Vector3.Dot(normal, -view.Forward) > 0.6f, "seen edge on: " + normal);
+        }
         s.AssertNoExceptions();
     }
 }

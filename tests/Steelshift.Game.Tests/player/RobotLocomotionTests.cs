@@ -134,6 +134,76 @@ public class RobotLocomotionTests
     }
 
     [Fact]
+    public void A_running_jump_carries_the_run_speed_and_the_air_push_adds_to_it()
+    {
+        using var r = new Robot();
+        r.S.Axis("Vertical", 1f).StepSeconds(1.5f);
+        var mark = r.Position;
+        r.S.StepSeconds(0.5f);
+        float run = (r.Position - mark).Flat().Length() / 0.5f;
+        r.S.Tap("Jump");
+        var flight = new List<Vector3>();
+        for (int i = 0; i < 240 && (flight.Count < 3 || r.InAir); i++)
+        {
+            r.S.Step();
+            if (r.InAir) flight.Add(r.Position);
+        }
+        Assert.True(flight.Count > 30, "frames in the air " + flight.Count);
+        // Speeds over a tenth of a second (six frames) just after take-off and just before landing.
+        float Speed(int from) => (flight[from + 6] - flight[from]).Flat().Length() / 0.1f;
+        float early = Speed(0), late = Speed(flight.Count - 7);
+        Assert.True(early > 0.9f * run, $"take-off {early:F1} m/s after a run of {run:F1} m/s");
+        Assert.True(late > early + 2f, $"the air push added nothing: {early:F1} -> {late:F1} m/s");
+        r.S.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void A_jump_pressed_on_any_frame_while_the_robot_comes_to_rest_takes_off()
+    {
+        int asleepAt = 0;
+        using (var probe = new Scenario("PlayerTest"))
+        {
+            var body = probe.Find("RobotRig/Robot").GetComponent<RigidBody>()!;
+            while (!body.IsSleeping && asleepAt < 600) { probe.Step(); asleepAt++; }
+            Assert.True(body.IsSleeping, "the standing robot never came to rest");
+        }
+        for (int k = Math.Max(0, asleepAt - 3); k <= asleepAt + 2; k++)
+        {
+            using var s = new Scenario("PlayerTest");
+            var go = s.Find("RobotRig/Robot");
+            s.Step(k);
+            float feet = go.Transform.Position.Y, top = feet;
+            s.Tap("Jump");
+            for (int i = 0; i < 40; i++) { s.Step(); top = MathF.Max(top, go.Transform.Position.Y); }
+            Assert.True(top - feet > 0.8f, $"jump pressed after {k} frames (asleep at {asleepAt}) rose {top - feet:F2}");
+        }
+    }
+
+    [Fact]
+    public void A_robot_switched_out_in_mid_jump_comes_back_standing_with_its_root_motion()
+    {
+        using var r = new Robot();
+        r.S.Axis("Vertical", 1f).StepSeconds(1.5f);
+        r.S.Tap("Jump");
+        r.S.Step(10);
+        Assert.True(r.InAir);
+        Assert.False(r.Anim.ApplyRootMotion); // handed over to the body in the air
+        // Switched out (a transformation) and back, on the ground.
+        r.Go.SetActive(false);
+        r.Go.Transform.Position = new Vector3(0, 0.05f, 0);
+        r.S.Axis("Vertical", 0f).Step(5);
+        r.Go.SetActive(true);
+        float top = r.Position.Y;
+        for (int i = 0; i < 60; i++) { r.S.Step(); top = MathF.Max(top, r.Position.Y); }
+        Assert.True(top < 0.3f, "jumped again on coming back: " + top);
+        Assert.True(r.Anim.ApplyRootMotion);
+        Assert.False(r.Move.jump);
+        Assert.Equal(0, r.Basic.behaviourLocked);
+        Assert.Equal(0.6f, r.Friction);
+        r.S.AssertNoExceptions();
+    }
+
+    [Fact]
     public void The_jump_attack_clip_makes_the_robot_leap_and_clears_its_flag_and_the_stomp_clip_stomps()
     {
         using var r = new Robot();
@@ -197,6 +267,72 @@ public class RobotLocomotionTests
         r.S.Axis("Vertical", 1f).StepSeconds(1f);
         Assert.True(r.Position.Z > 1f, "flew forward " + r.Position.Z);
         Assert.True(r.Anim.GetCurrentStateInfo(0).IsName("Fly"));
+        r.S.AssertNoExceptions();
+    }
+
+    /// <summary>Ground speed (m/s) over the next second.</summary>
+    static float SpeedOverASecond(Robot r)
+    {
+        var mark = r.Position;
+        r.S.StepSeconds(1f);
+        return (r.Position - mark).Flat().Length();
+    }
+
+    [Fact]
+    public void Holding_sprint_with_the_stick_forward_sprints_with_the_thrusters_and_the_wide_view()
+    {
+        using var r = new Robot();
+        var cam = r.Basic.GetCamScript!;
+        r.S.Axis("Vertical", 1f).StepSeconds(1.5f);
+        float run = SpeedOverASecond(r);
+        r.S.Press("Sprint").StepSeconds(1f);
+        Assert.True(r.Basic.IsSprinting());
+        Assert.InRange(r.Anim.GetFloat("Speed"), 1.9f, 2.01f);
+        Assert.True(r.Basic.runFlames!.ActiveSelf, "thrusters burn while sprinting");
+        Assert.Equal(r.Basic.sprintFOV, cam.targetFOV);
+        float sprint = SpeedOverASecond(r);
+        Assert.True(sprint > 1.5f * run, $"sprint {sprint:F1} m/s against a run of {run:F1} m/s");
+        // Sprint held with the stick back in the middle: no sprint, flames out, the view narrows.
+        r.S.Axis("Vertical", 0f).StepSeconds(0.5f);
+        Assert.False(r.Basic.IsSprinting());
+        Assert.False(r.Basic.runFlames!.ActiveSelf);
+        Assert.Equal(cam.defaultFOV, cam.targetFOV);
+        r.S.Release("Sprint").Axis("Vertical", 1f).StepSeconds(1.5f);
+        Assert.InRange(SpeedOverASecond(r), 0.8f * run, 1.2f * run);
+        r.S.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Flying_is_the_quickest_way_across_climbs_and_sinks_briskly_and_lands_on_touchdown()
+    {
+        using var r = new Robot();
+        r.S.Axis("Vertical", 1f).Press("Sprint").StepSeconds(1.5f);
+        float sprint = SpeedOverASecond(r);
+        r.S.Release("Sprint").Axis("Vertical", 0f).StepSeconds(0.5f);
+
+        r.S.Tap("Fly");
+        Assert.True(r.Fly.fly);
+        var start = r.Position;
+        r.S.Press("Ascend").StepSeconds(2f);
+        float climbed = r.Position.Y - start.Y;
+        Assert.True(climbed > 20f, "climbed " + climbed);
+        r.S.Release("Ascend").Axis("Vertical", 1f).StepSeconds(1.2f);
+        float cruise = SpeedOverASecond(r); // (then back: the test ground ends 80 m out)
+        Assert.True(cruise > 1.5f * sprint, $"flight {cruise:F1} m/s against a sprint of {sprint:F1} m/s");
+        r.S.Axis("Vertical", -1f).StepSeconds(2f);
+        // Let go: it comes to a hover instead of drifting on.
+        r.S.Axis("Vertical", 0f).StepSeconds(2f);
+        Assert.True(SpeedOverASecond(r) < 1f, "drifts on");
+        // Sinking onto the ground lands: walking again, upright, on the ground.
+        r.S.Press("Descend");
+        for (int i = 0; i < 600 && r.Fly.fly; i++) r.S.Step();
+        r.S.Release("Descend").StepSeconds(1f);
+        Assert.False(r.Fly.fly);
+        Assert.True(r.Basic.IsCurrentBehaviour(r.Move.GetBehaviourCode()));
+        Assert.False(r.InAir);
+        Assert.Equal(1, r.Capsule.Direction);
+        Assert.True(r.Body.UseGravity);
+        Assert.False(r.Move.jump, "the climb key pressed in flight is not kept as a jump");
         r.S.AssertNoExceptions();
     }
 
@@ -270,9 +406,13 @@ public class RobotLocomotionTests
         // Pushed into it without end: still sliding.
         r.S.StepSeconds(1f);
         Assert.Equal(0f, r.Friction);
-        // Slid along it past its end, the robot leaves it and grips again.
-        r.S.Axis("Horizontal", -1f).StepSeconds(3f);
-        Assert.True(r.Position.X < -2f, "slid to " + r.Position.X);
+        // Steered half left along it, the robot turns as steered (the wall must not spin it) and
+        // slides past its end, leaves it and grips again (before it reaches the ground's boxes).
+        r.S.Axis("Horizontal", -1f).StepSeconds(0.8f);
+        Assert.InRange(Mathx.DeltaAngle(r.Go.Transform.EulerAngles.Y, -45f), -5f, 5f);
+        for (int i = 0; i < 180 && r.Position.X > -3.5f; i++) r.S.Step();
+        Assert.True(r.Position.X < -3.5f, "slid to " + r.Position.X);
+        Assert.InRange(Mathx.DeltaAngle(r.Go.Transform.EulerAngles.Y, -45f), -5f, 5f);
         Assert.Equal(0.6f, r.Friction);
     }
 

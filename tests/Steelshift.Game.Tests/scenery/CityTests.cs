@@ -137,14 +137,29 @@ public class CityTests : IClassFixture<CityPreviewFixture>
     }
 
     [Fact]
-    public void Scenery_is_static_and_within_the_collider_budget()
+    public void Scenery_is_static_and_within_the_collider_budget_but_for_the_knockable_props()
     {
         Assert.InRange(_city.ColliderCount, 500, 2500);
         var colliders = _city.GetComponentsInChildren<Collider>();
         Assert.Equal(_city.ColliderCount, colliders.Length);
-        Assert.All(colliders, c => Assert.Null(c.AttachedRigidBody));
+        var loose = new HashSet<RigidBody>(_city.KnockableProps);
+        Assert.InRange(loose.Count, 50, 600);
+        foreach (var c in colliders)
+        {
+            var body = c.AttachedRigidBody;
+            if (body == null) continue;
+            Assert.Contains(body, loose);
+            Assert.False(body.IsKinematic);
+            Assert.InRange(body.Mass, 1f, 100f);
+            Assert.Contains(c.GameObject.Name, new[] { "Bin", "Hydrant", "Barrier" });
+        }
+        // Everything that never moves is merged by the renderer; what can be knocked over must not be.
         foreach (var r in _city.GetComponentsInChildren<MeshRenderer>())
-            Assert.True(r.Static || r.SharedMaterial!.IsBlended, r.GameObject.Path + " is not static");
+        {
+            bool moves = r.GetComponentInParent<RigidBody>() != null;
+            if (moves) Assert.False(r.Static, r.GameObject.Path + " is knockable but static");
+            else Assert.True(r.Static || r.SharedMaterial!.IsBlended, r.GameObject.Path + " is not static");
+        }
     }
 
     [Fact]
@@ -243,6 +258,91 @@ public class CityBuildTests
         Assert.InRange(onRoad.Position.Y, 0.4f, 0.6f);
         Assert.InRange(onRoof.Position.Y, city.CarParkDeck.Y + 0.4f, city.CarParkDeck.Y + 0.6f);
         Assert.True(thrown.Position.X < wall.Min.X, "went through the wall to x=" + thrown.Position.X);
+    }
+
+    [Fact]
+    public void A_bin_rests_until_a_car_knocks_it_over_and_then_settles_again()
+    {
+        using var s = new Scenario("CityPreview");
+        var city = s.Get<CityBuilder>("City");
+        // Standing where they were built, they are asleep within a second (nothing to simulate).
+        s.StepSeconds(1f);
+        Assert.All(city.KnockableProps, b => Assert.True(b.IsSleeping, b.GameObject.Path + " is awake at rest"));
+        RigidBody? bin = null;
+        foreach (var b in city.KnockableProps) if (b.GameObject.Name == "Bin") { bin = b; break; }
+        Assert.NotNull(bin);
+        var home = bin!.Position;
+        s.StepSeconds(1f);
+        Assert.Equal(home, bin.Position);
+        // A car-sized body driven at it from the middle of its road, across the sidewalk.
+        var plan = city.Layout!;
+        var from = home;
+        for (int i = 0; i < plan.RoadCentre.Length; i++)
+        {
+            float edge = plan.RoadWidth[i] * 0.5f + 0.8f;
+            if (MathF.Abs(MathF.Abs(home.X - plan.RoadCentre[i]) - edge) < 0.05f) from = new Vector3(plan.RoadCentre[i], home.Y, home.Z);
+            if (MathF.Abs(MathF.Abs(home.Z - plan.RoadCentre[i]) - edge) < 0.05f) from = new Vector3(home.X, home.Y, plan.RoadCentre[i]);
+        }
+        Assert.NotEqual(home, from);
+        var dir = Vector3.Normalize((home - from).Flat());
+        var car = s.Make("Car", from + new Vector3(0, 0.1f, 0));
+        car.Transform.Rotation = Mathx.LookRotation(dir);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 4f);
+        var body = car.AddComponent<RigidBody>();
+        body.Mass = 1200;
+        body.UseGravity = false;
+        body.Velocity = dir * 15f;
+        s.StepSeconds(0.6f);
+        Assert.True((bin.Position - home).Flat().Length() > 2f, "the bin stayed put");
+        Assert.True(Vector3.Dot(body.Velocity, dir) > 12f, "the car was stopped by a bin: " + body.Velocity);
+        car.SetActive(false);
+        s.StepSeconds(8f);
+        Assert.True(bin.IsSleeping, "still tumbling: " + bin.Velocity);
+        s.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void Every_road_runs_clear_to_the_visible_wall_and_above_it_the_boundary_shows_where_approached()
+    {
+        using var s = new Scenario("CityDay");
+        s.Step(3);
+        var city = GameObject.FindFirst<CityBuilder>()!;
+        var plan = city.Layout!;
+        // Along every carriageway, toward each edge, at the heights of the robot and the vehicles,
+        // the first thing in the way out of town is drawn: the boundary wall, or a jump ramp.
+        var hits = new List<RayHit>();
+        foreach (var line in plan.RoadCentre)
+            foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                for (float lane = -4.5f; lane <= 4.5f; lane += 3f)
+                    foreach (float y in new[] { 0.4f, 1.2f, 2f })
+                    {
+                        var across = dir.X != 0f ? new Vector3(0, y, line + lane) : new Vector3(line + lane, y, 0);
+                        var from = across + dir * 150f;
+                        Physics.RaycastAll(from, dir, hits, 400f, null, TriggerQuery.Ignore);
+                        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+                        Assert.NotEmpty(hits);
+                        var first = hits[0];
+                        var drawn = first.GameObject!.GetComponent<MeshRenderer>();
+                        Assert.True(drawn != null && drawn.Enabled && (first.GameObject.Name == "Boundary Wall" || first.GameObject.Name.StartsWith("Ramp")),
+                            $"from {from} toward {dir}: stopped by {first.GameObject.Path} at {first.Point}");
+                    }
+
+        // Above the wall there is only its collider: the field shows there, facing the player.
+        var field = city.GetComponentInChildren<BoundaryField>()!;
+        var robot = GameManager.manager!.robotPlayer!;
+        robot.GetComponent<RigidBody>()!.IsKinematic = true;
+        foreach (var (at, shown) in new[] { (new Vector3(-300f, 30f, 40f), true), (new Vector3(-300f, 0.1f, 40f), false), (new Vector3(0f, 30f, 40f), false) })
+        {
+            robot.Transform.Position = at;
+            s.Step(2);
+            Assert.Equal(shown, field.panel!.Enabled);
+            if (!shown) continue;
+            var panel = field.panel.Transform;
+            Assert.InRange(panel.Position.X, -field.faceAt - 0.01f, -field.faceAt + 0.01f);
+            Assert.InRange(panel.Position.Z, at.Z - 0.01f, at.Z + 0.01f);
+            Assert.True(panel.Position.Y - field.panel.Size.Y * 0.5f >= field.wallTop - 0.01f);
+        }
+        s.AssertNoExceptions();
     }
 
     [Fact]
