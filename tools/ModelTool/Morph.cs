@@ -99,10 +99,10 @@ public sealed class Morph
                 var mid = Lerp(a, b, 0.5f, lift, outward);
                 var from = new Track { Path = "From/" + p.Path, Node = p, Offset = Vector3.Zero };
                 from.Keys.AddRange(new[] { (t0, a), (tm, mid), (t1, b) });
-                from.Active.AddRange(new[] { (0f, 1f), (ts, 1f), (ts + gap, 0f) });
+                from.Active.AddRange(new[] { (ts, 1f), (ts + gap, 0f) });
                 var to = new Track { Path = "To/" + q.Path, Node = q, Offset = up };
                 to.Keys.AddRange(new[] { (t0, a), (tm, mid), (t1, b) });
-                to.Active.AddRange(new[] { (0f, 0f), (ts, 0f), (ts + gap, 1f) });
+                to.Active.AddRange(new[] { (ts, 0f), (ts + gap, 1f) });
                 tracks.Add(from); tracks.Add(to);
             }
             else
@@ -112,7 +112,7 @@ public sealed class Morph
                 var end = new Box(Vector3.Lerp(a.Center, toCenter, 0.7f), a.Rotation, a.Size * 0.05f);
                 var from = new Track { Path = "From/" + p.Path, Node = p, Offset = Vector3.Zero };
                 from.Keys.AddRange(new[] { (t0, a), ((t0 + t1) * 0.5f, Lerp(a, end, 0.5f, 0.15f, outward)), (t1, end) });
-                from.Active.AddRange(new[] { (0f, 1f), (t1, 1f), (t1 + gap, 0f) });
+                from.Active.AddRange(new[] { (t1, 1f), (t1 + gap, 0f) });
                 tracks.Add(from);
             }
         }
@@ -126,10 +126,11 @@ public sealed class Morph
             var start = new Box(Vector3.Lerp(b.Center, fromCenter, 0.6f), b.Rotation, b.Size * 0.05f);
             var to = new Track { Path = "To/" + q.Path, Node = q, Offset = up };
             to.Keys.AddRange(new[] { (t0, start), ((t0 + t1) * 0.5f, Lerp(start, b, 0.6f, 0.1f, Vector3.Zero)), (t1, b) });
-            to.Active.AddRange(new[] { (0f, 0f), (t0, 0f), (t0 + gap, 1f) });
+            to.Active.AddRange(new[] { (t0, 0f), (t0 + gap, 1f) });
             tracks.Add(to);
         }
 
+        // Curves hold their first key's value before it (they clamp), so two keys make a hand-over.
         var sb = new StringBuilder();
         sb.Append("// Written by tools/ModelTool (do not edit): the ").Append(Name).Append(" transformation, ")
           .Append(F(Seconds)).Append(" s, from ").Append(FromModel).Append(" to ").Append(ToModel).Append(".\n");

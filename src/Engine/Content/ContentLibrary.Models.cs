@@ -41,14 +41,14 @@ public sealed partial class ContentLibrary
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterModelCheck()
     {
-        // Every model file is read by the content check, used or not.
+        // Every model file is read by the content check, used or not, and held to every rule of the format.
         ExtraChecks.Add(static lib =>
         {
             var errors = new List<ContentError>();
             foreach (var f in lib.Files("models", ModelSuffix))
             {
-                var name = lib.Relative(f)["models/".Length..^ModelSuffix.Length];
-                try { lib.GetModel(name); }
+                var file = lib.Relative(f);
+                try { ModelReader.Read(File.ReadAllBytes(f), file, lib.MaterialAssetNamed, strict: true); }
                 catch (ContentException ex) { errors.AddRange(ex.Errors); }
             }
             if (errors.Count > 0) throw new ContentException(errors);

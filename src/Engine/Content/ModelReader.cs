@@ -16,13 +16,19 @@ namespace Steelshift.Engine;
 /// </summary>
 public static class ModelReader
 {
-    /// <summary>Parses <paramref name="glb"/>; <paramref name="file"/> names it in errors. <paramref name="contentMaterial"/> finds a material asset by name (null: none).</summary>
-    public static Model Read(byte[] glb, string file, Func<string, Material?>? contentMaterial = null)
+    /// <summary>
+    /// Parses <paramref name="glb"/>; <paramref name="file"/> names it in errors. <paramref name="contentMaterial"/>
+    /// finds a material asset by name (null: none). <paramref name="strict"/> checks the file against
+    /// every rule of the format, which costs about as much as the read itself: the content check
+    /// does it, a level load does not.
+    /// </summary>
+    public static Model Read(byte[] glb, string file, Func<string, Material?>? contentMaterial = null, bool strict = false)
     {
         ModelRoot root;
         try
         {
-            root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+            var mode = strict ? SharpGLTF.Validation.ValidationMode.Strict : SharpGLTF.Validation.ValidationMode.Skip;
+            root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = mode });
         }
         catch (Exception ex)
         {
