@@ -55,6 +55,23 @@ public static class Catalog
                 new NodeDef("Arm", new Vector3(0.5f, 1, 0), new Vector3(0, 90, 0), Cylinder(0.2f, 1f, 8), "Blue").Add(
                     Part("Hand", Box(new Vector3(0.3f, 0.3f, 0.3f)), "Blue", 0, 0.6f, 0))),
             P.Joint("Pivot", -1, 0, 2));
+        // A two-piece tail skinned to two joints, one piece around each.
+        var root = P.Joint("TailRoot", 0, 0.5f, -1);
+        var tip = P.Joint("TailTip", 0, 0, -0.5f);
+        root.Add(tip);
+        var mb = new MeshBuilder();
+        mb.Append(Box(new Vector3(0.2f, 0.2f, 0.4f)), Matrix4x4.CreateTranslation(0, 0.5f, -1));
+        int first = mb.VertexCount;
+        mb.Append(Box(new Vector3(0.1f, 0.1f, 0.4f)), Matrix4x4.CreateTranslation(0, 0.5f, -1.5f));
+        var tail = new NodeDef("Tail", Vector3.Zero, default, mb.ToMesh("Tail"), "Blue") { Joints = new() { root, tip } };
+        tail.VertexJoints = Enumerable.Range(0, mb.VertexCount).Select(i => i < first ? 0 : 1).ToArray();
+        m.Add(root, tail);
+        var wave = new AnimationDef { Name = "Wave" };
+        var armNode = m.Root.Descendants().First(n => n.Name == "Arm");
+        var pivot = m.Root.Descendants().First(n => n.Name == "Pivot");
+        wave.Turns.Add((armNode, new[] { 0f, 1f }, new[] { new Vector3(0, 90, 0), new Vector3(0, 150, 0) }));
+        wave.Moves.Add((pivot, new[] { 0f, 0.5f, 1f }, new[] { new Vector3(-1, 0, 2), new Vector3(-2, 1, 2), new Vector3(-1, 0, 2) }));
+        m.Animations.Add(wave);
         return m;
     }
 

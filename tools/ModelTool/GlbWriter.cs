@@ -25,6 +25,7 @@ public static class GlbWriter
         var materialNames = new List<string>();
         foreach (var n in nodes) if (n.Mesh != null && !materialNames.Contains(n.Material)) materialNames.Add(n.Material);
 
+        var skinned = nodes.Where(n => n.Joints != null).ToList();
         var json = new MemoryStream();
         using (var w = new Utf8JsonWriter(json))
         {
@@ -56,6 +57,7 @@ public static class GlbWriter
                     w.WriteEndArray();
                 }
                 if (n.Mesh != null) w.WriteNumber("mesh", meshIndex++);
+                if (n.Joints != null) w.WriteNumber("skin", skinned.IndexOf(n));
                 var q = n.Rotation;
                 var gq = Quaternion.Normalize(new Quaternion(q.X, -q.Y, -q.Z, q.W));
                 if (gq.W < 0) gq = -gq;
@@ -107,6 +109,17 @@ public static class GlbWriter
                 accessors.Add(x => Accessor(x, nrmView, 5126, count, "VEC3", null, null));
                 accessors.Add(x => Accessor(x, uvView, 5126, count, "VEC2", null, null));
                 accessors.Add(x => Accessor(x, idxView, wide ? 5125 : 5123, idx.Length, "SCALAR", null, null));
+                int skinAccessor = -1;
+                if (n.VertexJoints is int[] vj)
+                {
+                    // One joint per vertex, full weight: the pieces of a rigid machine.
+                    var joints = new byte[count * 4]; var weights = new float[count * 4];
+                    for (int i = 0; i < count; i++) { joints[i * 4] = (byte)vj[i]; weights[i * 4] = 1f; }
+                    int jv = View(joints, 34962), wv = View(Floats(weights), 34962);
+                    skinAccessor = accessors.Count;
+                    accessors.Add(x => Accessor(x, jv, 5121, count, "VEC4", null, null));
+                    accessors.Add(x => Accessor(x, wv, 5126, count, "VEC4", null, null));
+                }
                 w.WriteStartObject();
                 w.WriteString("name", n.Name);
                 w.WriteStartArray("primitives");
@@ -115,6 +128,7 @@ public static class GlbWriter
                 w.WriteNumber("POSITION", a0);
                 w.WriteNumber("NORMAL", a0 + 1);
                 w.WriteNumber("TEXCOORD_0", a0 + 2);
+                if (skinAccessor >= 0) { w.WriteNumber("JOINTS_0", skinAccessor); w.WriteNumber("WEIGHTS_0", skinAccessor + 1); }
                 w.WriteEndObject();
                 w.WriteNumber("indices", a0 + 3);
                 w.WriteNumber("material", materialNames.IndexOf(n.Material));
@@ -146,6 +160,95 @@ public static class GlbWriter
             }
             w.WriteEndArray();
 
+            if (skinned.Count > 0)
+            {
+                w.WriteStartArray("skins");
+                foreach (var n in skinned)
+                {
+                    var ibm = new float[n.Joints!.Count * 16];
+                    for (int j = 0; j < n.Joints.Count; j++)
+                    {
+                        // Bind space is the skinned node's own; the inverse bind matrix takes it to the joint's.
+                        Matrix4x4.Invert(n.Joints[j].World, out var inv);
+                        var m = Mirror(n.World * inv);
+                        // glTF matrices are column-major; System.Numerics rows carry the same numbers.
+                        float[] e = { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 };
+                        for (int k = 0; k < 16; k++) ibm[j * 16 + k] = Round(e[k]);
+                    }
+                    int view = View(Floats(ibm), 0);
+                    int acc = accessors.Count;
+                    int jc = n.Joints.Count;
+                    accessors.Add(x => Accessor(x, view, 5126, jc, "MAT4", null, null));
+                    w.WriteStartObject();
+                    w.WriteNumber("inverseBindMatrices", acc);
+                    w.WriteStartArray("joints");
+                    foreach (var j in n.Joints) w.WriteNumberValue(nodes.IndexOf(j));
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            if (model.Animations.Count > 0)
+            {
+                w.WriteStartArray("animations");
+                foreach (var anim in model.Animations)
+                {
+                    var channels = new List<(int Node, string Path)>();
+                    var samplers = new List<(int In, int Out)>();
+                    int Keys(float[] times, float[] values, string type)
+                    {
+                        var tv = View(Floats(times.Select(Round).ToArray()), 0);
+                        var ov = View(Floats(values.Select(Round).ToArray()), 0);
+                        int a = accessors.Count;
+                        float t0 = Round(times[0]), t1 = Round(times[^1]);
+                        int c = times.Length;
+                        accessors.Add(x =>
+                        {
+                            x.WriteStartObject();
+                            x.WriteNumber("bufferView", tv); x.WriteNumber("componentType", 5126); x.WriteNumber("count", c); x.WriteString("type", "SCALAR");
+                            Numbers(x, "min", t0); Numbers(x, "max", t1);
+                            x.WriteEndObject();
+                        });
+                        accessors.Add(x => Accessor(x, ov, 5126, c, type, null, null));
+                        return a;
+                    }
+                    foreach (var (node, times, positions) in anim.Moves)
+                    {
+                        int a = Keys(times, positions.SelectMany(p => new[] { -p.X, p.Y, p.Z }).ToArray(), "VEC3");
+                        samplers.Add((a, a + 1)); channels.Add((nodes.IndexOf(node), "translation"));
+                    }
+                    foreach (var (node, times, eulers) in anim.Turns)
+                    {
+                        int a = Keys(times, eulers.SelectMany(e => { var q = Mathx.Euler(e); var g = new Quaternion(q.X, -q.Y, -q.Z, q.W); if (g.W < 0) g = -g; return new[] { g.X, g.Y, g.Z, g.W }; }).ToArray(), "VEC4");
+                        samplers.Add((a, a + 1)); channels.Add((nodes.IndexOf(node), "rotation"));
+                    }
+                    w.WriteStartObject();
+                    w.WriteString("name", anim.Name);
+                    w.WriteStartArray("channels");
+                    for (int i = 0; i < channels.Count; i++)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("sampler", i);
+                        w.WriteStartObject("target");
+                        w.WriteNumber("node", channels[i].Node);
+                        w.WriteString("path", channels[i].Path);
+                        w.WriteEndObject();
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteStartArray("samplers");
+                    foreach (var (i, o) in samplers)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("input", i); w.WriteNumber("output", o);
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+
             w.WriteStartArray("accessors");
             foreach (var a in accessors) a(w);
             w.WriteEndArray();
@@ -157,7 +260,7 @@ public static class GlbWriter
                 w.WriteNumber("buffer", 0);
                 if (offset > 0) w.WriteNumber("byteOffset", offset);
                 w.WriteNumber("byteLength", length);
-                w.WriteNumber("target", target);
+                if (target != 0) w.WriteNumber("target", target);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -184,6 +287,13 @@ public static class GlbWriter
     }
 
     static float Clamp(float v) => Round(Math.Clamp(v, 0f, 1f));
+
+    /// <summary>An engine-space matrix in glTF's axes (x mirrored on both sides).</summary>
+    static Matrix4x4 Mirror(Matrix4x4 m)
+    {
+        var f = Matrix4x4.CreateScale(-1, 1, 1);
+        return f * m * f;
+    }
 
     // Five decimals are far below anything visible and keep last-bit differences of the maths
     // out of the files.

@@ -14,6 +14,9 @@ public sealed class NodeDef
     public string Material = "";
     public readonly List<NodeDef> Children = new();
     public NodeDef? Parent;
+    /// <summary>For a skinned mesh: its joints, and for each vertex the joint that carries it.</summary>
+    public List<NodeDef>? Joints;
+    public int[]? VertexJoints;
 
     public NodeDef(string name, Vector3 position, Vector3 euler = default, Mesh? mesh = null, string material = "")
     {
@@ -48,6 +51,8 @@ public sealed class ModelDef
 {
     public readonly string Name;
     public readonly NodeDef Root = new("", Vector3.Zero) { IsRoot = true };
+    /// <summary>Keyed motions written as the file's animations (linear keys).</summary>
+    public readonly List<AnimationDef> Animations = new();
 
     public ModelDef(string name) { Name = name; }
 
@@ -65,6 +70,14 @@ public sealed class ModelDef
         foreach (var p in Parts())
             if (!seen.Add(p.Name)) throw new InvalidOperationException(Name + ": two parts are named " + p.Name);
     }
+}
+
+/// <summary>A keyed motion: per node, times and positions or rotations (engine axes, Euler degrees).</summary>
+public sealed class AnimationDef
+{
+    public required string Name;
+    public readonly List<(NodeDef Node, float[] Times, Vector3[] Positions)> Moves = new();
+    public readonly List<(NodeDef Node, float[] Times, Vector3[] Eulers)> Turns = new();
 }
 
 /// <summary>Short builders for parts.</summary>

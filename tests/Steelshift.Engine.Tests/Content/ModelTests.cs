@@ -17,7 +17,7 @@ public class ModelTests
     {
         var lib = new ContentLibrary(FixtureRoot);
         var m = lib.GetModel("Fixture");
-        Assert.Equal(new[] { "Base", "Pivot" }, m.Roots.Select(n => n.Name));
+        Assert.Equal(new[] { "Base", "Pivot", "TailRoot", "Tail" }, m.Roots.Select(n => n.Name));
         var arm = m.Find("Base/Arm")!;
         Assert.Equal("Base/Arm", arm.Path);
         Assert.Equal("Hand", Assert.Single(arm.Children).Name);
@@ -52,6 +52,40 @@ public class ModelTests
             var n = Vector3.Cross(mesh.Vertices[mesh.Indices[i + 1]] - a, mesh.Vertices[mesh.Indices[i + 2]] - a);
             Assert.True(Vector3.Dot(n, mesh.Normals[mesh.Indices[i]]) > 0, "triangle " + i / 3 + " faces inward");
         }
+    }
+
+    [Fact]
+    public void Skins_become_rigid_pieces_in_their_joints_space_and_animations_become_clips()
+    {
+        var lib = new ContentLibrary(FixtureRoot);
+        var m = lib.GetModel("Fixture");
+        // The writer's skins and animations pass every rule of the format.
+        ModelReader.Read(File.ReadAllBytes(Path.Combine(FixtureRoot, "models", "Fixture.glb")), "Fixture.glb", null, strict: true);
+        var skin = m.Find("Tail")!.Skin!;
+        Assert.Equal(new[] { "TailRoot", "TailTip" }, skin.Joints.Select(j => j.Name));
+        Assert.Same(m.Find("TailRoot/TailTip"), skin.Joints[1]);
+        // Each piece sits around its own joint: a 0.2 × 0.2 × 0.4 box at the root, a thinner one at the tip.
+        var root = skin.Pieces[0].Bounds; var tip = skin.Pieces[1].Bounds;
+        Assert.True(root.Center.Length() < 1e-3f && Vector3.Distance(root.Size, new Vector3(0.2f, 0.2f, 0.4f)) < 1e-3f, "root piece " + root.Center + " " + root.Size);
+        Assert.True(tip.Center.Length() < 1e-3f && Vector3.Distance(tip.Size, new Vector3(0.1f, 0.1f, 0.4f)) < 1e-3f, "tip piece " + tip.Center + " " + tip.Size);
+
+        var clip = Assert.Single(m.Clips);
+        Assert.Equal("Wave", clip.Name);
+        Assert.Equal(1f, clip.Length, 3);
+        Curve Of(string path, string property) => clip.curves.Single(c => c.path == path && c.property == property).curve;
+        Assert.Equal(90f, Of("Base/Arm", "rotation.y").Evaluate(0f), 2);
+        Assert.Equal(120f, Of("Base/Arm", "rotation.y").Evaluate(0.5f), 1); // straight between keys
+        Assert.Equal(150f, Of("Base/Arm", "rotation.y").Evaluate(1f), 2);
+        // Positions come back in engine axes: x as it was built.
+        Assert.Equal(-2f, Of("Pivot", "position.x").Evaluate(0.5f), 3);
+        Assert.Equal(-1.5f, Of("Pivot", "position.x").Evaluate(0.25f), 3);
+
+        // Instantiated, the skinned node draws its pieces on the joint objects.
+        var rig = lib.GetTemplate("FixtureRig");
+        var r = rig.Transform.Find("Model/Tail")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(rig.Transform.Find("Model/TailRoot"), r.Bones[0]);
+        Assert.Same(rig.Transform.Find("Model/TailRoot/TailTip"), r.Bones[1]);
+        Assert.Equal(2, r.Parts.Length);
     }
 
     [Fact]
