@@ -122,8 +122,9 @@ public sealed class Morph
             if (fromNames.Contains(q.Name)) continue;
             // Unfolds out of the old form's body late in the change.
             var b = WorldBox(q, up);
-            float t0 = W * 0.5f, t1 = W * 0.86f;
-            var start = new Box(Vector3.Lerp(b.Center, fromCenter, 0.6f), b.Rotation, b.Size * 0.05f);
+            // Near its own place, so the new form gathers as one shape rather than flying out of the old.
+            float t0 = W * 0.4f, t1 = W * 0.84f;
+            var start = new Box(Vector3.Lerp(b.Center, fromCenter, 0.35f), b.Rotation, b.Size * 0.05f);
             var to = new Track { Path = "To/" + q.Path, Node = q, Offset = up };
             to.Keys.AddRange(new[] { (t0, start), ((t0 + t1) * 0.5f, Lerp(start, b, 0.6f, 0.1f, Vector3.Zero)), (t1, b) });
             to.Active.AddRange(new[] { (t0, 0f), (t0 + gap, 1f) });
