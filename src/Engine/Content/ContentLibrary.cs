@@ -11,7 +11,7 @@ namespace Steelshift.Engine;
 /// name; any unknown type or field, wrong value or unresolved reference is an error naming the
 /// file, line, object, component and field, and a file with errors loads nothing.
 /// </summary>
-public sealed class ContentLibrary : ISceneFactory
+public sealed partial class ContentLibrary : ISceneFactory
 {
     public string Root { get; }
     public BuildList Build { get; private set; } = new(Array.Empty<string>());
@@ -290,6 +290,7 @@ public sealed class ContentLibrary : ISceneFactory
     static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
         "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "override", "comment",
+        "model", "parts",
     };
 
     GameObject? CreateObject(JNode n, GameObject? parent, FileContext ctx)
@@ -346,6 +347,9 @@ public sealed class ContentLibrary : ISceneFactory
         if (n["scale"] is JNode scl && ctx.Value(scl, typeof(Vector3), path, "", "scale") is Vector3 s) tr.LocalScale = s;
 
         if (parent != null) parent.Transform.AddChildRaw(tr);
+
+        if (n["model"] is JNode modelNode) ExpandModel(go, modelNode, n["parts"], ctx);
+        else if (n["parts"] is JNode partsNode) ctx.Error(partsNode.Line, path, "", "parts", "only an object with a \"model\" takes parts");
 
         if (n["components"] is JNode comps)
         {

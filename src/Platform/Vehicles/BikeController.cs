@@ -44,7 +44,7 @@ public class BikeController : VehicleController
 
     protected override void OnPhysicsStep()
     {
-        if (body == null || body.IsKinematic) return;
+        if (body == null || body.IsKinematic || HoldWhileHidden()) return;
         float dt = Time.DeltaTime;
         grounded = Physics.Raycast(Transform.Position + new Vector3(0, 0.6f, 0), Mathx.Down, out var hit, rideHeight + 0.9f, GroundMask, TriggerQuery.Ignore);
         if (grounded)

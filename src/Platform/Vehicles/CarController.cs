@@ -66,7 +66,7 @@ public class CarController : VehicleController
 
     protected override void OnPhysicsStep()
     {
-        if (body == null || body.IsKinematic) return;
+        if (body == null || body.IsKinematic || HoldWhileHidden()) return;
         var mask = GroundMask;
         wheelsOnGround = 0;
         float dt = Time.DeltaTime;

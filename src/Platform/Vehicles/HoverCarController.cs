@@ -33,6 +33,7 @@ public class HoverCarController : VehicleController
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        if (Hidden) return;
         float dt = Time.DeltaTime;
         if (Input.GetButton(ascendButton)) hoverHeight += climbRate * dt;
         if (Input.GetButton(descendButton)) hoverHeight -= climbRate * dt;
@@ -43,7 +44,7 @@ public class HoverCarController : VehicleController
 
     protected override void OnPhysicsStep()
     {
-        if (body == null || body.IsKinematic) return;
+        if (body == null || body.IsKinematic || HoldWhileHidden()) return;
         body.UseGravity = false;
         float dt = Time.DeltaTime;
         float ground = Physics.Raycast(Transform.Position + new Vector3(0, 0.5f, 0), Mathx.Down, out var hit, maxHoverHeight + 20f, GroundMask, TriggerQuery.Ignore)

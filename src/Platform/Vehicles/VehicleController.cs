@@ -101,13 +101,51 @@ public abstract class VehicleController : Behaviour
 
     protected override void OnDisable()
     {
+        if (_holding && body != null) body.UseGravity = _gravity;
+        _holding = false;
         throttle = steer = 0f;
         boostHeld = false;
         engineSound?.Stop();
     }
 
+    /// <summary>
+    /// True while the form's visible model (its first child) is switched off: the form is hidden in
+    /// the middle of a transformation. A hidden form neither reads the controls nor moves, or the
+    /// new form would appear somewhere the player never saw the old one go.
+    /// </summary>
+    public bool Hidden => Transform.ChildCount > 0 && !Transform.GetChild(0).GameObject.ActiveSelf;
+
+    /// <summary>Holds the body still while the form is hidden; true when it did (skip the drive).</summary>
+    protected bool HoldWhileHidden()
+    {
+        if (!Hidden)
+        {
+            if (_holding && body != null) body.UseGravity = _gravity;
+            _holding = false;
+            return false;
+        }
+        if (body != null && !body.IsKinematic)
+        {
+            // Gravity is off while held, or the resting form would still sink a little each step.
+            if (!_holding) _gravity = body.UseGravity;
+            _holding = true;
+            body.UseGravity = false;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        return true;
+    }
+
+    bool _holding, _gravity;
+
     protected override void OnUpdate()
     {
+        if (Hidden)
+        {
+            throttle = steer = 0f;
+            boostHeld = false;
+            return;
+        }
         throttle = Input.GetAxis(throttleAxis);
         steer = Input.GetAxis(steerAxis);
         boostHeld = Input.GetButton(boostButton);

@@ -1,0 +1,21 @@
+using Steelshift.Engine;
+
+/// <summary>Dresses the police bike form in the chosen colour whenever it is switched in.</summary>
+public class BikeTextures : Behaviour
+{
+    public GameObject[] BikeMeshes = System.Array.Empty<GameObject>();
+    /// <summary>One material per colour (index = the stored selected colour).</summary>
+    public Material[] BikeColors = System.Array.Empty<Material>();
+
+    protected override void OnEnable()
+    {
+        int c = GameData.SelectedColor;
+        // A colour beyond the list leaves the parts as they are.
+        if (c < 0 || c >= BikeColors.Length || BikeColors[c] == null) return;
+        foreach (var part in BikeMeshes)
+        {
+            var r = part != null ? part.GetComponent<MeshRenderer>() : null;
+            if (r != null) RobotTextures.Replace(r, BikeColors[c]);
+        }
+    }
+}

@@ -1,0 +1,28 @@
+using Steelshift.ModelTool;
+
+// Builds the game's models, transformation clips and morph templates from code and writes them
+// into the repository: `dotnet run --project tools/ModelTool` writes, `-- --check` only compares
+// (exit 1 naming every file that differs from what the tool writes now).
+bool check = args.Contains("--check");
+string repo = Directory.GetCurrentDirectory();
+for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--repo") repo = args[i + 1];
+if (!File.Exists(Path.Combine(repo, "Steelshift.sln")))
+{
+    Console.Error.WriteLine("modeltool: run it from the repository root (or pass --repo DIR)");
+    return 2;
+}
+int differ = 0;
+foreach (var (path, bytes) in Catalog.Build(repo))
+{
+    var full = Path.Combine(repo, path);
+    bool same = File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes);
+    if (same) continue;
+    differ++;
+    if (check) { Console.WriteLine("differs: " + path); continue; }
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    File.WriteAllBytes(full, bytes);
+    Console.WriteLine("wrote " + path + " (" + bytes.Length + " bytes)");
+}
+if (check && differ > 0) return 1;
+Console.WriteLine(check ? "modeltool: every file is up to date" : "modeltool: " + differ + " file(s) written");
+return 0;
