@@ -43,7 +43,8 @@ public sealed class StoreKillTests : IDisposable
             Assert.Empty(Directory.GetFiles(_folder.FullPath, "*.damaged-*"));
 
             Log.Clear();
-            var store = new PersistentStore(path);
+            // Closed at the end of the round: an open store owns the file and the next run would find it in use.
+            using var store = new PersistentStore(path);
             Assert.True(Log.Entries.Count == 0, $"{context}: loading logged: {string.Join(" | ", Log.Lines)}");
             Assert.Null(store.DamagedCopyPath);
             int counter = store.GetInt("counter");
