@@ -23,6 +23,8 @@ public static class DesktopApp
             Console.Error.WriteLine("steelshift: could not open a window (is there a display?)");
             return 4;
         }
+        // Tests that press keys on the display wait for this line.
+        Log.Info(FormattableString.Invariant($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (cl.Fullscreen) ToggleFullscreen();
@@ -89,7 +91,8 @@ public static class DesktopApp
                 // The last frame's figures, for tests and for whoever tunes the renderer.
                 Log.Info(FormattableString.Invariant($"render: {renderer.DrawCalls} draws, {renderer.CutDraws} cut into {renderer.CutPieces} lamp pieces"));
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(NextScreenshotPath());
+            else if (ScreenshotKey.TakePress()) ScreenshotToPictures();
+            ScreenshotKey.HoldForFrameEnd();
             Raylib.EndDrawing();
             if (last) break;
             if (cl.ScreenshotPath == null && cl.Frames >= 0 && frame >= cl.Frames) break;
@@ -131,10 +134,16 @@ public static class DesktopApp
         catch (Exception ex) { Log.Warning("screenshot failed: " + ex.Message); }
     }
 
-    static string NextScreenshotPath()
+    static void ScreenshotToPictures()
     {
-        var dir = Path.Combine(UserFolders.PicturesFolder, "steelshift");
+        // The pictures folder already ends in the game's own folder.
+        var dir = UserFolders.PicturesFolder;
+        if (dir == null)
+        {
+            Log.Warning("screenshot not saved: there is no home folder to keep pictures in");
+            return;
+        }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        return Path.Combine(dir, "steelshift-" + stamp + ".png");
+        Screenshot(Path.Combine(dir, "steelshift-" + stamp + ".png"));
     }
 }
