@@ -27,9 +27,12 @@ public sealed class GameProcess : IDisposable
         return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("content folder not found"), "content");
     }
 
-    GameProcess(string home, IEnumerable<string> args, IDictionary<string, string?>? env)
+    readonly bool _ownsHome;
+
+    GameProcess(string home, bool ownsHome, IEnumerable<string> args, IDictionary<string, string?>? env)
     {
         Home = home;
+        _ownsHome = ownsHome;
         var exe = Path.Combine(AppContext.BaseDirectory, "steelshift.dll");
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -62,13 +65,17 @@ public sealed class GameProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
-    /// <summary>Starts the game; "{home}" in an argument or variable stands for the run's home folder.</summary>
+    /// <summary>
+    /// Starts the game; "{home}" in an argument or variable stands for the run's home folder. A
+    /// home made here is removed with the process; a home passed in is the caller's.
+    /// </summary>
     public static GameProcess Start(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? home = null)
     {
+        bool owns = home == null;
         home ??= NewHome();
         string Fill(string s) => s.Replace("{home}", home);
         var filledEnv = env?.ToDictionary(kv => kv.Key, kv => kv.Value == null ? null : Fill(kv.Value));
-        return new GameProcess(home, args.Select(Fill).ToArray(), filledEnv);
+        return new GameProcess(home, owns, args.Select(Fill).ToArray(), filledEnv);
     }
 
     public static string NewHome()
@@ -78,7 +85,7 @@ public sealed class GameProcess : IDisposable
         return home;
     }
 
-    /// <summary>Runs to the end and returns the exit code.</summary>
+    /// <summary>Runs to the end; returns the exit code and what it printed.</summary>
     public static (int Exit, string Stdout, string Stderr, string Home) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? home = null)
     {
         using var p = Start(args, env, home);
@@ -152,6 +159,7 @@ public sealed class GameProcess : IDisposable
     {
         if (!_process.HasExited) Kill();
         _process.Dispose();
+        if (!_ownsHome) return;
         try { Directory.Delete(Home, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -1,5 +1,6 @@
 namespace Steelshift.Desktop.Tests;
 
+[Collection(DisplayCollection.Name)]
 public class ScreenshotKeyTests
 {
     [DisplayFact]
