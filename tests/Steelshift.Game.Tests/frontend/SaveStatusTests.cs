@@ -39,7 +39,7 @@ public sealed class SaveStatusTests : IDisposable
         using var s = Menu(() => Store.UseUnsaved("there is no folder to save in"));
         Assert.Equal("Your progress is not being saved right now.", Text(s, Hint));
 
-        s.Get<MainMenuController>("MainMenuController").exitPanel.SetActive(true);
+        s.Get<MainMenuController>("MainMenuController").exitPanel!.SetActive(true);
         s.Step();
         Assert.DoesNotContain("is saved", Text(s, QuitLine));
         s.AssertNoExceptions();
