@@ -168,6 +168,8 @@ public sealed class CommandLine
 
         if (StorePath != null && Directory.Exists(StorePath))
             Errors.Add($"--store '{StorePath}' is a folder; it takes the save file's path");
+        else if (StorePath == null && defaultStorePath != null && Directory.Exists(defaultStorePath))
+            Errors.Add($"the save '{defaultStorePath}' (from STEELSHIFT_STORE or the data folder) is a folder, not a file");
         if (ReplayPath != null)
         {
             if (Directory.Exists(ReplayPath)) Errors.Add($"--replay '{ReplayPath}' is a folder, not a recording");

@@ -31,6 +31,7 @@ public class CommandLineTests
         { "record over the default save", new[] { "--headless", "--frames", "1", "--record", "{home}/.local/share/steelshift/store.json" }, Array.Empty<string>(), 2, "same file" },
         { "store given as an empty text", new[] { "--headless", "--frames", "1", "--store", "" }, Array.Empty<string>(), 2, "--store" },
         { "store given as a folder", new[] { "--headless", "--frames", "1", "--store", "{home}" }, Array.Empty<string>(), 2, "folder" },
+        { "store from the environment is a folder", new[] { "--headless", "--frames", "1" }, new[] { "STEELSHIFT_STORE={home}" }, 2, "is a folder" },
         { "store value missing (next option taken)", new[] { "--store", "--headless", "--frames", "1" }, Array.Empty<string>(), 2, "--store needs a value" },
         { "screenshot into a folder", new[] { "--screenshot", "{home}/shots.png/", "--frames", "1" }, Array.Empty<string>(), 2, "--screenshot" },
         { "screenshot where nothing can be written", new[] { "--screenshot", "/proc/steelshift/x.png", "--frames", "1" }, Array.Empty<string>(), 2, "/proc/steelshift/x.png" },
