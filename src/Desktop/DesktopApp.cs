@@ -12,6 +12,11 @@ public static class DesktopApp
 {
     public static int Run(CommandLine cl)
     {
+        // Without a display the window library fails deep inside and takes the process down.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new StartupFailure(ExitCodes.NoDisplay, noDisplay);
+        // Content, save and recordings first: a bad file ends the start-up before any window opens.
+        using var host = Program.CreateHost(cl, headless: false);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // Screenshot runs render a fixed number of frames as fast as they go.
@@ -19,10 +24,9 @@ public static class DesktopApp
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cl.WindowWidth, cl.WindowHeight, "Steelshift");
         if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("steelshift: could not open a window (is there a display?)");
-            return 4;
-        }
+            throw new StartupFailure(ExitCodes.NoDisplay, "could not open a window (is there a display?)");
+        // Tests that press keys on the display wait for this line.
+        Log.Info(FormattableString.Invariant($"window opened: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (cl.Fullscreen) ToggleFullscreen();
@@ -31,26 +35,13 @@ public static class DesktopApp
         SceneRenderer.CutByLamps = !cl.WholeDraws;
         // Screenshots and --no-ads run without the ad placeholders; the ad manager's calls still run.
         Steelshift.Platform.AdService.OverlaysEnabled = !cl.NoAds && cl.ScreenshotPath == null;
-        int exit = 0;
         SceneRenderer? renderer = null;
         try
         {
-            var storePath = Store.ResolveDefaultPath(cl.StorePath);
-            using var host = new GameHost(new HostOptions
-            {
-                ContentRoot = cl.ContentRoot, StorePath = storePath, Seed = cl.Seed, Headless = false,
-                RecordPath = cl.RecordPath, ReplayPath = cl.ReplayPath,
-            });
             renderer = new SceneRenderer();
             RenderSystem.Backend = renderer;
-            string scene = cl.Scene ?? (host.Content.Build.Count > 0 ? host.Content.Build[0] : throw new InvalidOperationException("empty build list"));
-            try { host.LoadScene(scene); }
-            catch (Exception ex) when (ex is ContentException or ArgumentException)
-            {
-                Console.Error.WriteLine(ex.Message);
-                return 1;
-            }
-            exit = Loop(host, cl, renderer);
+            Program.LoadFirstScene(host, cl);
+            return Loop(host, cl, renderer);
         }
         finally
         {
@@ -60,12 +51,12 @@ public static class DesktopApp
             Fonts.Unload();
             Raylib.CloseWindow();
         }
-        return exit;
     }
 
     static int Loop(GameHost host, CommandLine cl, SceneRenderer renderer)
     {
         int frame = 0;
+        bool shotSaved = false;
         bool fixedStep = cl.ScreenshotPath != null;
         while (!Raylib.WindowShouldClose() && !host.Runtime.QuitRequested)
         {
@@ -79,22 +70,26 @@ public static class DesktopApp
             host.Frame(dt);
             UiPainter.Draw(host.Runtime, w, h);
             AdOverlayPainter.Draw(w, h);
+            SaveNoticePainter.Draw(w, h);
             DesktopAudio.Update(host.Runtime);
             frame++;
 
             bool last = cl.ScreenshotPath != null && frame >= Math.Max(1, cl.Frames);
             if (last)
             {
-                Screenshot(cl.ScreenshotPath!);
+                shotSaved = Screenshot(cl.ScreenshotPath!);
                 // The last frame's figures, for tests and for whoever tunes the renderer.
                 Log.Info(FormattableString.Invariant($"render: {renderer.DrawCalls} draws, {renderer.CutDraws} cut into {renderer.CutPieces} lamp pieces"));
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12)) Screenshot(NextScreenshotPath());
+            else if (ScreenshotKey.TakePress()) ScreenshotToPictures();
+            ScreenshotKey.HoldForFrameEnd();
             Raylib.EndDrawing();
             if (last) break;
             if (cl.ScreenshotPath == null && cl.Frames >= 0 && frame >= cl.Frames) break;
         }
-        return Log.ExceptionCount == 0 ? 0 : 3;
+        if (cl.ScreenshotPath != null && !shotSaved)
+            throw new StartupFailure(ExitCodes.ScreenshotFailed, "the screenshot could not be saved to '" + cl.ScreenshotPath + "' (the log says why)");
+        return Log.ExceptionCount == 0 ? ExitCodes.Ok : ExitCodes.ExceptionsLogged;
     }
 
     static void ToggleFullscreen()
@@ -113,8 +108,8 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>Saves what is on screen now (call before the swap) as a PNG.</summary>
-    public static void Screenshot(string path)
+    /// <summary>Saves what is on screen now (call before the swap) as a PNG; false (logged) when it could not be saved.</summary>
+    public static bool Screenshot(string path)
     {
         try
         {
@@ -123,18 +118,30 @@ public static class DesktopApp
             // What the 2D batch still holds (UI, overlays) goes to the screen first.
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, path);
+            // The library reports success for some failed writes: the file must be there too.
+            bool ok = Raylib.ExportImage(img, path) && File.Exists(path);
             Raylib.UnloadImage(img);
             if (ok) Log.Info("screenshot saved: " + path);
             else Log.Warning("screenshot not saved: " + path);
+            return ok;
         }
-        catch (Exception ex) { Log.Warning("screenshot failed: " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("screenshot not saved: " + path + " (" + ex.Message + ")");
+            return false;
+        }
     }
 
-    static string NextScreenshotPath()
+    static void ScreenshotToPictures()
     {
-        var dir = Path.Combine(UserFolders.PicturesFolder, "steelshift");
+        // The pictures folder already ends in the game's own folder.
+        var dir = UserFolders.PicturesFolder;
+        if (dir == null)
+        {
+            Log.Warning("screenshot not saved: there is no home folder to keep pictures in");
+            return;
+        }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        return Path.Combine(dir, "steelshift-" + stamp + ".png");
+        Screenshot(Path.Combine(dir, "steelshift-" + stamp + ".png"));
     }
 }

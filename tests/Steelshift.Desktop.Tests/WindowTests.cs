@@ -13,6 +13,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     static string ContentRoot()
@@ -33,7 +34,8 @@ public class WindowTests
         var exe = Path.Combine(AppContext.BaseDirectory, "steelshift.dll");
         var psi = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(),
+            // A fixed seed: every run starts from a fresh one otherwise, and the pictures depend on the start.
+            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(), "--seed", "1",
                              "--store", Path.Combine(Path.GetTempPath(), "steelshift-test-store-" + Environment.ProcessId + ".json") },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

@@ -129,7 +129,8 @@ public static class DesktopInput
             list.Add((KeyboardKey.Zero + i, EKey.Digit0 + i));
             list.Add((KeyboardKey.Kp0 + i, EKey.Digit0 + i));
         }
-        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, EKey.F1 + i));
+        // F1 to F11: F12 is the window's screenshot key, whose device state is held down (ScreenshotKey).
+        for (int i = 0; i < 11; i++) list.Add((KeyboardKey.F1 + i, EKey.F1 + i));
         return list.ToArray();
     }
 }

@@ -87,7 +87,11 @@ public sealed class Runtime
         var clock = Clock;
         clock.BeginFrame(realDeltaSeconds);
 
-        InputSample?.Invoke(clock.unscaledDeltaTime);
+        if (InputSample != null)
+        {
+            try { InputSample(clock.unscaledDeltaTime); }
+            catch (Exception ex) { Log.Exception(ex, "input sample"); }
+        }
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.FrameStart());
         AdvanceLoads();
 
@@ -132,7 +136,11 @@ public sealed class Runtime
         Routines.ResumeEndOfFrame();
         ProcessDestroys();
         // Last, so writes made anywhere in the frame (GUI included) are saved with it.
-        EndOfFrame?.Invoke();
+        if (EndOfFrame != null)
+        {
+            try { EndOfFrame(); }
+            catch (Exception ex) { Log.Exception(ex, "end of frame"); }
+        }
 
         for (int i = 0; i < _phases.Length; i++) _phases[i].Compact();
         clock.frameCount++;
@@ -554,16 +562,30 @@ public sealed class Runtime
             Log.Error("Scene \"" + name + "\" could not be loaded: " + ex.Message);
             return;
         }
+        catch (Exception ex) when (!throwOnError)
+        {
+            // A fault while building (not bad data): the running scene stays, as for a broken file.
+            Log.Exception(ex, "loading scene \"" + name + "\"");
+            return;
+        }
 
         var old = ActiveScene;
-        foreach (var s in _systems) s.SceneUnloading(old);
+        foreach (var s in _systems)
+        {
+            try { s.SceneUnloading(old); }
+            catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (scene unloading)"); }
+        }
         var roots = old.roots.ToArray();
         foreach (var r in roots) if (!r.destroyed) DestroyObjectTree(r);
         ProcessDestroys();
 
         ActiveScene = scene;
         foreach (var r in scene.roots) AdoptScene(r, scene);
-        foreach (var s in _systems) s.SceneLoaded(scene);
+        foreach (var s in _systems)
+        {
+            try { s.SceneLoaded(scene); }
+            catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (scene loaded)"); }
+        }
         var newRoots = scene.roots.ToArray();
         foreach (var r in newRoots)
             if (!r.destroyed && r.activeSelf && !r.activeInHierarchy) ActivateTree(r);

@@ -117,16 +117,35 @@ public static class Log
         }
     }
 
-    /// <summary>Appends every later line to a file (the user's log); the file is truncated.</summary>
+    /// <summary>
+    /// Appends every later line to a file (the user's log); the file is truncated. Throws an
+    /// <see cref="IOException"/> when another copy of the game is writing that log, whose lines
+    /// would otherwise be wiped and then mixed with ours.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
+            _file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // A writer holds the log shared for reading; asking for it alone for a moment finds
+            // such a writer without emptying its file.
+            try
+            {
+                using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None)) { }
+            }
+            catch (IOException ex) when (ex.HResult is SharingViolation or WouldBlock)
+            {
+                throw new IOException("the log file '" + path + "' is in use by another copy of the game", ex);
+            }
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
     }
+
+    // How a file held by another process shows: Windows' sharing violation, or the errno of a lock that would block.
+    const int SharingViolation = unchecked((int)0x80070020);
+    const int WouldBlock = 11;
 
     public static void CloseFile()
     {

@@ -6,6 +6,8 @@ public sealed class HostOptions
     public string? ContentRoot { get; init; }
     /// <summary>Store file; null keeps the store in memory (tests).</summary>
     public string? StorePath { get; init; }
+    /// <summary>With no <see cref="StorePath"/>: why there is nowhere to save, shown to the player; null for a plain in-memory store.</summary>
+    public string? UnsavedReason { get; init; }
     public ulong Seed { get; init; } = 1;
     public bool Headless { get; init; } = true;
     /// <summary>Extra systems added after the engine's own (platform fakes, game services).</summary>
@@ -37,6 +39,8 @@ public sealed class GameHost : IDisposable
 
     public Runtime Runtime { get; }
     public ContentLibrary Content { get; }
+    /// <summary>The random generator's seed for this game (a replay's is its recording's).</summary>
+    public ulong Seed { get; }
     public InputLayer Input { get; }
     /// <summary>What the device reported this frame; a backend (or a test) writes it before each frame.</summary>
     public RawInputState RawInput { get; } = new();
@@ -49,10 +53,14 @@ public sealed class GameHost : IDisposable
         TypeRegistry.LoadGameAssemblies();
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot());
         ContentLibrary.Current = Content;
+        // Read before the save is opened: a bad recording must not leave the save locked.
+        if (options.ReplayPath != null) _replayer = new InputReplayer(options.ReplayPath);
         if (options.StorePath != null) Store.Open(options.StorePath);
+        else if (options.UnsavedReason != null) Store.UseUnsaved(options.UnsavedReason);
         else Store.UseInMemory();
 
-        Rand.Seed(options.Seed);
+        Seed = options.Seed;
+        Rand.Seed(Seed);
         Runtime = new Runtime(new RuntimeOptions { Scenes = Content, Build = Content.Build, Headless = options.Headless });
         ApplyProjectSettings();
 
@@ -61,12 +69,13 @@ public sealed class GameHost : IDisposable
         if (File.Exists(bindings)) Input.Bindings = InputBindings.Load(bindings);
         Steelshift.Engine.Input.Current = Input;
 
-        if (options.ReplayPath != null)
+        if (_replayer != null)
         {
-            _replayer = new InputReplayer(options.ReplayPath);
-            Rand.Seed(_replayer.Seed);
+            Seed = _replayer.Seed;
+            Rand.Seed(Seed);
         }
-        if (options.RecordPath != null) _recorder = new InputRecorder(options.RecordPath, options.Seed);
+        // The seed in effect, so a recording made while replaying replays the same way.
+        if (options.RecordPath != null) _recorder = new InputRecorder(options.RecordPath, Seed);
 
         Runtime.InputSample = SampleInput;
         Runtime.EndOfFrame = Store.FlushIfDirty;
@@ -111,7 +120,8 @@ public sealed class GameHost : IDisposable
         Runtime.Shutdown();
         _recorder?.Dispose();
         _replayer?.Dispose();
-        Store.Flush();
+        // Saves what changed and gives the file up (its lock), so the next game on this save may own it.
+        Store.Close();
     }
 }
 

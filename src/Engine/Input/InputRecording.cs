@@ -31,9 +31,16 @@ public sealed class InputRecorder : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
         Seed = seed;
-        string? folder = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read, 16384);
+        try
+        {
+            string? folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            _stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read, 16384);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Input recording '{FilePath}' cannot be written: {ex.Message}", ex);
+        }
         _writer = new Utf8JsonWriter(_buffer);
 
         _writer.WriteStartObject();
@@ -150,7 +157,14 @@ public sealed class InputReplayer : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         FilePath = Path.GetFullPath(path);
-        _data = File.ReadAllBytes(FilePath);
+        try
+        {
+            _data = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Input recording '{FilePath}' cannot be read: {ex.Message}", ex);
+        }
 
         int start = 0;
         for (int i = 0; i <= _data.Length; i++)
@@ -231,12 +245,15 @@ public sealed class InputReplayer : IDisposable
             using var doc = JsonDocument.Parse(_data.AsMemory(_lineStarts[0], _lineLengths[0]));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int version))
-                throw Bad(1, "the header has no \"format\"");
+                || !root.TryGetProperty("format", out var format)
+                || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version))
+                throw Bad(1, "the header has no \"format\" (this is not an input recording)");
             if (version != InputRecorder.FormatVersion)
                 throw Bad(1, $"format {version} is not supported (this build reads format {InputRecorder.FormatVersion})");
             FormatVersion = version;
-            Seed = root.TryGetProperty("seed", out var seed) && seed.TryGetUInt64(out ulong s) ? s : 0;
+            if (!root.TryGetProperty("seed", out var seed)) Seed = 0;
+            else if (seed.ValueKind == JsonValueKind.Number && seed.TryGetUInt64(out ulong s)) Seed = s;
+            else throw Bad(1, $"the header's \"seed\" is not a whole number ({seed.GetRawText()})");
         }
         catch (JsonException ex)
         {
@@ -295,6 +312,11 @@ public sealed class InputReplayer : IDisposable
         }
         catch (InvalidOperationException ex)
         {
+            throw Bad(lineIndex + 1, ex.Message);
+        }
+        catch (FormatException ex)
+        {
+            // A number too big for its field (a button of 1e10).
             throw Bad(lineIndex + 1, ex.Message);
         }
     }

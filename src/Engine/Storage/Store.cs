@@ -14,18 +14,38 @@ public static class Store
 
     public static PersistentStore Current => _current;
 
-    /// <summary>Saves the current store if needed, then opens and loads the file at <paramref name="path"/>.</summary>
+    /// <summary>Saves and closes the current store, then opens and loads the file at <paramref name="path"/>.</summary>
     public static void Open(string path)
     {
-        _current.FlushIfDirty();
+        Leave();
         _current = new PersistentStore(path);
     }
 
-    /// <summary>Saves the current store if needed, then switches to an empty store that never touches the disk.</summary>
+    /// <summary>Saves and closes the current store, then switches to an empty store that never touches the disk.</summary>
     public static void UseInMemory()
     {
-        _current.FlushIfDirty();
+        Leave();
         _current = PersistentStore.CreateInMemory();
+    }
+
+    /// <summary>
+    /// Saves and closes the current store, then switches to an empty in-memory store that says
+    /// (through <see cref="PersistentStore.SaveProblem"/>) that progress is not being saved, and why.
+    /// </summary>
+    public static void UseUnsaved(string reason)
+    {
+        Leave();
+        _current = PersistentStore.CreateUnsaved(reason);
+        Log.Warning("Store: progress is not saved in this session: " + reason + ".");
+    }
+
+    /// <summary>Saves and closes the current store (its lock is released); it keeps its values for reading.</summary>
+    public static void Close() => Leave();
+
+    static void Leave()
+    {
+        _current.FlushIfDirty();
+        _current.Dispose();
     }
 
     /// <summary>
@@ -49,14 +69,16 @@ public static class Store
 
     /// <summary>
     /// Where the store lives: the path given on the command line, else the
-    /// <see cref="EnvironmentVariable"/> variable, else store.json in the user's data folder.
+    /// <see cref="EnvironmentVariable"/> variable, else store.json in the user's data folder; null
+    /// when none of them is usable (see <see cref="UserFolders.DataFolderProblem"/>).
     /// </summary>
-    public static string ResolveDefaultPath(string? commandLinePath)
+    public static string? ResolveDefaultPath(string? commandLinePath)
     {
         if (!string.IsNullOrWhiteSpace(commandLinePath)) return commandLinePath;
         var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) return fromEnvironment;
-        return Path.Combine(UserFolders.DataFolder, FileName);
+        var data = UserFolders.DataFolder;
+        return data == null ? null : Path.Combine(data, FileName);
     }
 
     /// <summary>The value of <c>--store PATH</c> or <c>--store=PATH</c> in the host's arguments, or null.</summary>

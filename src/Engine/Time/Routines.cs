@@ -129,13 +129,16 @@ public sealed class RoutineRunner
             if (r.Stack.Count == 0) { Finish(r); return; }
             var top = r.Stack.Peek();
             bool moved;
+            object? y;
             try
             {
                 moved = top.MoveNext();
+                // Inside the guard: a hand-written enumerator may fail in Current as well.
+                y = moved ? top.Current : null;
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, r.Owner.GetType().Name + " on " + r.Owner.GameObject.Path + " (routine " + (r.Name ?? top.GetType().Name) + ")");
+                Runtime.LogFault(r.Owner, ex, "routine " + (r.Name ?? top.GetType().Name));
                 Finish(r);
                 return;
             }
@@ -145,7 +148,6 @@ public sealed class RoutineRunner
                 r.Stack.Pop();
                 continue;
             }
-            var y = top.Current;
             switch (y)
             {
                 case null:
@@ -158,12 +160,13 @@ public sealed class RoutineRunner
                     r.Awaited = other;
                     File(r, WaitKind.Routine);
                     return;
+                // A wait of NaN seconds would never end; it counts as no wait (resume next frame).
                 case WaitSeconds ws:
-                    r.ResumeAt = _rt.Clock.gameTime + ws.Seconds;
+                    r.ResumeAt = _rt.Clock.gameTime + (float.IsNaN(ws.Seconds) ? 0f : ws.Seconds);
                     File(r, WaitKind.GameSeconds);
                     return;
                 case WaitRealSeconds wr:
-                    r.ResumeAt = _rt.Clock.realTime + wr.Seconds;
+                    r.ResumeAt = _rt.Clock.realTime + (float.IsNaN(wr.Seconds) ? 0f : wr.Seconds);
                     File(r, WaitKind.RealSeconds);
                     return;
                 case WaitCondition wc:
@@ -216,7 +219,7 @@ public sealed class RoutineRunner
                 try { v = r.Condition!(); }
                 catch (Exception ex)
                 {
-                    Log.Exception(ex, r.Owner.GetType().Name + " on " + r.Owner.GameObject.Path + " (routine condition)");
+                    Runtime.LogFault(r.Owner, ex, "routine condition");
                     r.stopped = true;
                     return true;
                 }

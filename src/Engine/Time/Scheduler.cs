@@ -4,6 +4,10 @@ namespace Steelshift.Engine;
 /// Calls scheduled by method name after a delay in game time, plus the runtime's own delayed
 /// work (delayed destroys). Due calls run in due-time order, ties in scheduling order.
 /// </summary>
+/// <remarks>
+/// An entry may outlive what it points at: its target can be destroyed, or its call cancelled,
+/// after it was taken out of the queue for this frame. Such entries are dropped, never run.
+/// </remarks>
 public sealed class Scheduler
 {
     sealed class Entry
@@ -24,6 +28,8 @@ public sealed class Scheduler
     readonly Stack<Entry> _pool = new();
     long _seq;
     int _live;
+    int _runIndex;          // next entry of _due to run
+    Entry? _running;        // the call being made now
 
     internal Scheduler(Runtime rt) { _rt = rt; }
 
@@ -38,8 +44,10 @@ public sealed class Scheduler
             return;
         }
         var e = Rent();
-        e.Owner = owner; e.Method = method; e.Call = call; e.Interval = interval;
-        e.Due = _rt.Clock.gameTime + MathF.Max(0f, delay);
+        e.Owner = owner; e.Method = method; e.Call = call;
+        // A delay of NaN would sort ahead of everything and never fall due, holding every later call back.
+        e.Interval = float.IsNaN(interval) ? 0f : interval > 0f ? MathF.Max(interval, 0.0001f) : 0f;
+        e.Due = _rt.Clock.gameTime + (delay > 0f ? delay : 0f);
         Enqueue(e);
     }
 
@@ -47,7 +55,7 @@ public sealed class Scheduler
     {
         var e = Rent();
         e.DestroyTarget = target;
-        e.Due = _rt.Clock.gameTime + delay;
+        e.Due = _rt.Clock.gameTime + (delay > 0f ? delay : 0f);
         Enqueue(e);
     }
 
@@ -68,19 +76,33 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string? method)
     {
-        foreach (var (e, _) in _queue.UnorderedItems)
-        {
-            if (e.Cancelled || !ReferenceEquals(e.Owner, owner)) continue;
-            if (method == null || e.Method == method) { e.Cancelled = true; _live--; }
-        }
+        foreach (var (e, _) in _queue.UnorderedItems) CancelIfMatch(e, owner, method);
+        // Entries already taken out for this frame's run (a call cancelling another due with it,
+        // or a repeating call cancelling itself) are cancelled too.
+        for (int i = _runIndex; i < _due.Count; i++) CancelIfMatch(_due[i], owner, method);
+        if (_running != null) CancelIfMatch(_running, owner, method);
+    }
+
+    void CancelIfMatch(Entry e, Component owner, string? method)
+    {
+        if (e.Cancelled || !ReferenceEquals(e.Owner, owner)) return;
+        if (method != null && e.Method != method) return;
+        e.Cancelled = true;
+        // The running entry was already counted out of the pending calls.
+        if (!ReferenceEquals(e, _running)) _live--;
     }
 
     internal bool IsPending(Component owner, string? method)
     {
         foreach (var (e, _) in _queue.UnorderedItems)
-            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (method == null || e.Method == method)) return true;
+            if (Matches(e, owner, method)) return true;
+        for (int i = _runIndex; i < _due.Count; i++)
+            if (Matches(_due[i], owner, method)) return true;
         return false;
     }
+
+    static bool Matches(Entry e, Component owner, string? method)
+        => !e.Cancelled && ReferenceEquals(e.Owner, owner) && (method == null || e.Method == method);
 
     /// <summary>Runs every call due by now in game time.</summary>
     internal void RunDue()
@@ -92,28 +114,32 @@ public sealed class Scheduler
             _queue.Dequeue();
             _due.Add(e);
         }
-        for (int i = 0; i < _due.Count; i++)
+        for (_runIndex = 0; _runIndex < _due.Count;)
         {
-            var e = _due[i];
+            var e = _due[_runIndex++];
             if (e.Cancelled) { Return(e); continue; }
             _live--;
-            if (e.DestroyTarget != null)
+            // "is null", not "== null": a destroyed target compares equal to null, and it is exactly
+            // the destroyed-first target whose entry must be recognised as a destroy and dropped.
+            if (e.DestroyTarget is not null)
             {
                 var t = e.DestroyTarget;
                 Return(e);
                 EngineObject.Destroy(t);
                 continue;
             }
-            var owner = e.Owner!;
-            if (owner.destroyed) { Return(e); continue; }
+            var owner = e.Owner;
+            if (owner is null || owner.destroyed) { Return(e); continue; }
+            _running = e;
             try
             {
                 e.Call!(owner);
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, owner.GetType().Name + " on " + owner.GameObject.Path + " (scheduled " + e.Method + ")");
+                Runtime.LogFault(owner, ex, "scheduled " + e.Method);
             }
+            _running = null;
             if (e.Interval > 0 && !e.Cancelled && !owner.destroyed)
             {
                 e.Due += e.Interval;
@@ -122,6 +148,7 @@ public sealed class Scheduler
             else Return(e);
         }
         _due.Clear();
+        _runIndex = 0;
     }
 
     /// <summary>Drops every pending call of a component (it is being destroyed).</summary>
@@ -130,6 +157,7 @@ public sealed class Scheduler
     internal void Clear()
     {
         _queue.Clear();
+        for (int i = _runIndex; i < _due.Count; i++) _due[i].Cancelled = true;
         _live = 0;
     }
 }

@@ -35,7 +35,7 @@ public static class AnalyticsSdk
     public static readonly List<AnalyticsEvent> Events = new();
 
     /// <summary>Where events are appended; null keeps them in memory only (tests).</summary>
-    public static string? FilePath { get; set; } = Path.Combine(UserFolders.DataFolder, "analytics.jsonl");
+    public static string? FilePath { get; set; } = UserFolders.DataFolder is { } folder ? Path.Combine(folder, "analytics.jsonl") : null;
 
     /// <summary>Test hook: the outcome a pretend phone delivers to an authorisation request.</summary>
     public static TrackingOutcome? SimulatedPhoneOutcome { get; set; }

@@ -70,6 +70,7 @@ public sealed class PersistentStoreTests : IDisposable
 
         store.FlushIfDirty();
         Assert.False(store.IsDirty);
+        store.Dispose(); // gives the file up, as a game that quits does
         var reopened = new PersistentStore(_path);
 
         AssertValue(reopened, key, value);
@@ -209,6 +210,7 @@ public sealed class PersistentStoreTests : IDisposable
         var first = new PersistentStore(_path);
         first.SetInt("Coins", 7);
         first.Flush();
+        first.Dispose();
         File.WriteAllText(_path + ".tmp", "{\"format\":1,\"ints\":{\"Coins\":99"); // a save cut off mid-write
 
         var store = new PersistentStore(_path);
@@ -227,7 +229,19 @@ public sealed class PersistentStoreTests : IDisposable
         { "empty file", Array.Empty<byte>() },
         { "a list at the top", Encoding.UTF8.GetBytes("[1,2,3]") },
         { "a newer format", Encoding.UTF8.GetBytes("{\"format\":2,\"ints\":{\"Coins\":5}}") },
+        // Text that is valid JSON but not characters: it fails while the names and values are read.
+        { "a byte that is not UTF-8 in a text", Utf8WithByte("{\"format\":1,\"strings\":{\"Name\":\"A#\"}}", 0xFF) },
+        { "a byte that is not UTF-8 in a key", Utf8WithByte("{\"format\":1,\"ints\":{\"Co#ns\":5}}", 0xC3) },
+        { "half a character escaped in a text", Encoding.UTF8.GetBytes("{\"format\":1,\"strings\":{\"Name\":\"\\ud800\"}}") },
+        { "half a character escaped in a key", Encoding.UTF8.GetBytes("{\"format\":1,\"ints\":{\"\\udc00Coins\":5}}") },
     };
+
+    static byte[] Utf8WithByte(string json, byte raw)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        bytes[Array.IndexOf(bytes, (byte)'#')] = raw;
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(DamagedContents))]
@@ -258,9 +272,9 @@ public sealed class PersistentStoreTests : IDisposable
     public void SecondDamagedFile_DoesNotOverwriteTheFirstCopy()
     {
         File.WriteAllText(_path, "first damage");
-        _ = new PersistentStore(_path);
+        new PersistentStore(_path).Dispose();
         File.WriteAllText(_path, "second damage");
-        _ = new PersistentStore(_path);
+        new PersistentStore(_path).Dispose();
 
         var copies = DamagedCopies().Select(File.ReadAllText).OrderBy(t => t).ToArray();
         Assert.Equal(new[] { "first damage", "second damage" }, copies);
@@ -281,7 +295,8 @@ public sealed class PersistentStoreTests : IDisposable
     public void UnreadableEntry_ReadsDefaultAndIsLoggedOnce_RestLoads(string section, string badLiteral)
     {
         string good = section switch { "ints" => "12", "floats" => "0.5", _ => "\"Ana\"" };
-        File.WriteAllText(_path, $$$"""{"format":1,"{{{section}}}":{"before":{{{good}}},"bad":{{{badLiteral}}},"after":{{{good}}}}}""");
+        string original = $$$"""{"format":1,"{{{section}}}":{"before":{{{good}}},"bad":{{{badLiteral}}},"after":{{{good}}}}}""";
+        File.WriteAllText(_path, original);
 
         var store = new PersistentStore(_path);
 
@@ -299,7 +314,116 @@ public sealed class PersistentStoreTests : IDisposable
         }
         var warning = Assert.Single(Warnings());
         Assert.Contains("\"bad\"", warning.Text);
+        // The next save leaves the bad entry out: the file as it was is kept first, so nothing is lost silently.
+        var copy = Assert.Single(DamagedCopies());
+        Assert.Equal(copy, store.DamagedCopyPath);
+        Assert.Equal(original, File.ReadAllText(copy));
+        Assert.Equal(original, File.ReadAllText(_path));
+        Assert.True(store.SavingWorks);
+    }
+
+    [Fact]
+    public void HalfACharacter_IsStoredAsAReplacement_AndABrokenKeyStillFindsItsEntry()
+    {
+        // A table in code, not theory data: the runner passes theory strings through UTF-8 and
+        // would repair them before the store ever saw them.
+        var cases = new (string What, string Key, string? Text, string? Expected)[]
+        {
+            ("a text", "Name", "A\ud800B", "A\uFFFDB"),
+            ("a text ending", "Name", "AB\ud83d", "AB\uFFFD"),
+            ("a whole character", "Name", "A\ud83d\ude00", "A\ud83d\ude00"),
+            ("a key", "Co\udc00ins", null, null),
+        };
+        foreach (var (what, key, text, expected) in cases)
+        {
+            File.Delete(_path);
+            var store = new PersistentStore(_path);
+            if (text != null) store.SetString(key, text);
+            else store.SetInt(key, 5);
+            if (text == null) Assert.Equal(5, store.GetInt(key));
+
+            Assert.True(store.Flush(), what + ": the save failed");
+            store.Dispose();
+
+            var reopened = new PersistentStore(_path);
+            if (text != null) Assert.Equal(expected, reopened.GetString(key));
+            else Assert.Equal(5, reopened.GetInt(key)); // the same repair on every access finds the saved entry
+            reopened.Dispose();
+        }
         Assert.Empty(DamagedCopies());
+    }
+
+    public static TheoryData<string, string, string> PartlyUnloadable => new()
+    {
+        // what, file, a key that must still load
+        { "a key given twice", """{"format":1,"ints":{"Coins":5,"Coins":7,"Diamonds":2}}""", "Diamonds" },
+        { "a key in two sections", """{"format":1,"ints":{"Coins":5,"Diamonds":2},"strings":{"Coins":"five"}}""", "Diamonds" },
+        { "an unknown section", """{"format":1,"ints":{"Diamonds":2},"bools":{"Sound":true}}""", "Diamonds" },
+        { "a section that is not an object", """{"format":1,"ints":{"Diamonds":2},"floats":[0.5]}""", "Diamonds" },
+        { "a value out of range", """{"format":1,"ints":{"Diamonds":2,"Coins":3000000000}}""", "Diamonds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyUnloadable))]
+    public void AnythingLeftOutWhileLoading_KeepsACopyOfTheFileAsItWas(string what, string contents, string survivor)
+    {
+        File.WriteAllText(_path, contents);
+
+        var store = new PersistentStore(_path);
+
+        Assert.Equal(2, store.GetInt(survivor));
+        var copy = Assert.Single(DamagedCopies());
+        Assert.Equal(copy, store.DamagedCopyPath);
+        Assert.Equal(contents, File.ReadAllText(copy));
+        Assert.NotEmpty(Warnings());
+        Assert.True(store.SavingWorks, what);
+
+        // The next save rewrites the file without what could not be loaded; the copy stays.
+        store.SetInt("Coins", 9);
+        Assert.True(store.FlushIfDirty());
+        Assert.Equal(contents, File.ReadAllText(copy));
+    }
+
+    [Fact]
+    public void WellFormedFile_LeavesNoCopyBehind()
+    {
+        File.WriteAllText(_path, """{"format":1,"ints":{"Coins":-5},"floats":{"Volume":0.5},"strings":{"Name":"Ana"}}""");
+        var store = new PersistentStore(_path);
+        Assert.Equal(-5, store.GetInt("Coins")); // stored values are kept as they are, negative ones too
+        Assert.Empty(DamagedCopies());
+        Assert.Empty(Warnings());
+        Assert.Null(store.DamagedCopyPath);
+    }
+
+    [Fact]
+    public void SaveProblem_SaysWhySavingFails_AndClearsOnceASaveWorks()
+    {
+        var store = new PersistentStore(_path);
+        Assert.True(store.SavingWorks);
+        Assert.Null(store.SaveProblem);
+        Directory.CreateDirectory(_path + ".tmp");
+
+        store.SetInt("Coins", 1);
+        Assert.False(store.FlushIfDirty());
+        Assert.False(store.SavingWorks);
+        Assert.Contains("save failed", store.SaveProblem);
+        Assert.Same(store.SaveProblem, store.SaveProblem); // built once, not on every look
+
+        Directory.Delete(_path + ".tmp");
+        Assert.True(store.FlushIfDirty());
+        Assert.True(store.SavingWorks);
+    }
+
+    [Fact]
+    public void UnsavedStore_WorksInMemory_AndSaysThatNothingIsSaved()
+    {
+        var store = PersistentStore.CreateUnsaved("there is no folder to save in");
+        store.SetInt("Coins", 4);
+        Assert.Equal(4, store.GetInt("Coins"));
+        Assert.False(store.FlushIfDirty());
+        Assert.True(store.IsDirty);
+        Assert.Equal("there is no folder to save in", store.SaveProblem);
+        Assert.True(PersistentStore.CreateInMemory().SavingWorks);
     }
 
     // ---- the facade ----------------------------------------------------------------------
@@ -316,7 +440,7 @@ public sealed class PersistentStoreTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable(Store.EnvironmentVariable, environment);
-            Assert.Equal(expected ?? Path.Combine(UserFolders.DataFolder, "store.json"), Store.ResolveDefaultPath(commandLine));
+            Assert.Equal(expected ?? Path.Combine(UserFolders.DataFolder!, "store.json"), Store.ResolveDefaultPath(commandLine));
         }
         finally
         {

@@ -10,6 +10,8 @@ public sealed class StoreKillTests : IDisposable
 {
     const int Rounds = 15;
     const int Slots = 200; // must match tests/StoreSoak
+    const int FrameRounds = 8;
+    const int FrameSlots = 40; // must match SoakWriter in tests/StoreSoak
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     readonly TempFolder _folder = new();
@@ -35,7 +37,13 @@ public sealed class StoreKillTests : IDisposable
         {
             string context = $"seed {seed}, round {round}";
             var run = SoakRun.Start(soak, path, commitsBeforeKill: 3 + random.Next(40));
-            int first = run.WaitForFirstAndKill(Patience, context);
+            int first = run.WaitForFirstAndKill(Patience, context, whileRunning: () =>
+            {
+                // A second copy meanwhile reads the save but keeps off it.
+                using var other = new PersistentStore(path);
+                Assert.True(other.InUseElsewhere, $"{context}: a second store did not find the save in use");
+                Log.Clear();
+            });
             int last = run.LastCommitted;
 
             Assert.True(first == stored + 1, $"{context}: the run started at {first}, after a stored counter of {stored}");
@@ -43,7 +51,8 @@ public sealed class StoreKillTests : IDisposable
             Assert.Empty(Directory.GetFiles(_folder.FullPath, "*.damaged-*"));
 
             Log.Clear();
-            var store = new PersistentStore(path);
+            // Closed at the end of the round: an open store owns the file and the next run would find it in use.
+            using var store = new PersistentStore(path);
             Assert.True(Log.Entries.Count == 0, $"{context}: loading logged: {string.Join(" | ", Log.Lines)}");
             Assert.Null(store.DamagedCopyPath);
             int counter = store.GetInt("counter");
@@ -53,6 +62,43 @@ public sealed class StoreKillTests : IDisposable
             {
                 // Every key must come from the same save as the counter: no half-written file.
                 Assert.True(store.GetInt("slot" + i.ToString("000")) == counter + i, $"{context}: slot {i} is not from save {counter}");
+            }
+            stored = counter;
+        }
+    }
+
+    [Fact]
+    public void KilledDuringTheFramesSave_FileHoldsTheLastCommittedFrame_IntsFloatsAndTexts()
+    {
+        string soak = FindSoakProgram();
+        string path = _folder.File("store.json");
+        int seed = Random.Shared.Next();
+        var random = new Random(seed);
+        int stored = 0;
+
+        for (int round = 0; round < FrameRounds; round++)
+        {
+            string context = $"seed {seed}, frame round {round}";
+            var run = SoakRun.Start(soak, path, commitsBeforeKill: 2 + random.Next(30), "--frames");
+            int first = run.WaitForFirstAndKill(Patience, context);
+            int last = run.LastCommitted;
+
+            // Each run goes on from the frame the file holds: the killed run's last save survived.
+            Assert.True(first == stored + 1, $"{context}: the run started at frame {first}, after a stored counter of {stored}");
+            Assert.Empty(Directory.GetFiles(_folder.FullPath, "*.damaged-*"));
+
+            Log.Clear();
+            using var store = new PersistentStore(path);
+            Assert.True(Log.Entries.Count == 0, $"{context}: loading logged: {string.Join(" | ", Log.Lines)}");
+            int counter = store.GetInt("counter");
+            // Never older than the last committed frame; at most the one the kill cut off after its save.
+            Assert.True(counter == last || counter == last + 1, $"{context}: counter {counter}, last committed frame {last}");
+            for (int i = 0; i < FrameSlots; i++)
+            {
+                string slot = i.ToString("00");
+                Assert.True(store.GetInt("slot" + slot) == counter + i, $"{context}: int {slot} is not from frame {counter}");
+                Assert.True(store.GetFloat("float" + slot, -1f) == counter + i / 8f, $"{context}: float {slot} is not from frame {counter}");
+                Assert.True(store.GetString("text" + slot) == $"frame {counter} · slot {i} ✓", $"{context}: text {slot} is not from frame {counter}: \"{store.GetString("text" + slot)}\"");
             }
             stored = counter;
         }
@@ -93,7 +139,7 @@ public sealed class StoreKillTests : IDisposable
 
         public int LastCommitted => _last;
 
-        public static SoakRun Start(string dll, string storePath, int commitsBeforeKill)
+        public static SoakRun Start(string dll, string storePath, int commitsBeforeKill, string? mode = null)
         {
             var info = new ProcessStartInfo(DotnetHost())
             {
@@ -102,6 +148,7 @@ public sealed class StoreKillTests : IDisposable
                 UseShellExecute = false,
             };
             info.ArgumentList.Add(dll);
+            if (mode != null) info.ArgumentList.Add(mode);
             info.ArgumentList.Add(storePath);
             return new SoakRun(Process.Start(info)!, commitsBeforeKill);
         }
@@ -121,10 +168,11 @@ public sealed class StoreKillTests : IDisposable
         }
 
         /// <summary>Waits for enough commits, kills the process at whatever it is doing, returns the first commit.</summary>
-        public int WaitForFirstAndKill(TimeSpan patience, string context)
+        public int WaitForFirstAndKill(TimeSpan patience, string context, Action? whileRunning = null)
         {
             bool enough = _enough.Wait(patience);
             bool exitedEarly = _process.HasExited;
+            if (enough && !exitedEarly) whileRunning?.Invoke();
             try { _process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { } // already gone
             Assert.True(_process.WaitForExit((int)patience.TotalMilliseconds), $"{context}: the soak process did not die");

@@ -92,4 +92,23 @@ public class WidgetTests
         s.StepSeconds(0.2f);
         Assert.False(fx);
     }
+
+    [Theory]
+    [InlineData("destroyed first")]
+    [InlineData("its scene left")]
+    public void A_lifetime_whose_object_is_gone_before_its_time_is_dropped(string how)
+    {
+        // An explosion still burning when the player leaves the level, or removed early.
+        using var s = new Scenario("Sandbox");
+        var fx = s.Make("Fx");
+        fx.SetActive(false);
+        fx.AddComponent<LifeTime>().life = 1;
+        fx.SetActive(true);
+        s.Step();
+        if (how == "destroyed first") EngineObject.Destroy(fx);
+        else Scenes.Load("PhysicsSandbox");
+        s.StepSeconds(1.5f);
+        Assert.False(fx);
+        s.AssertNoExceptions();
+    }
 }
