@@ -78,6 +78,9 @@ public sealed class Runtime
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>For a host that starts the game over instead of exiting when asked to quit (long soak runs).</summary>
+    public void ClearQuitRequest() => QuitRequested = false;
+
     // ---- the frame -----------------------------------------------------------------------
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>

@@ -30,23 +30,24 @@ public class RandomInputSoakTests
             string recording = Path.Combine(dir, "run.rec");
             string storeA = Path.Combine(dir, "a.json"), storeB = Path.Combine(dir, "b.json");
 
-            int framesRun;
+            int framesRun, quits = 0;
             var peaks = new Dictionary<string, (int First, int Peak)>();
             ResetGameStatics();
             using (var s = new Scenario(scene, seed, storeA, recordPath: recording))
             {
                 var monkey = new InputMonkey(s.Host.Input.Bindings, seed);
-                for (framesRun = 0; framesRun < Frames && !s.Runtime.QuitRequested; framesRun++)
+                for (framesRun = 0; framesRun < Frames; framesRun++)
                 {
                     monkey.Fill(s.Raw, s.Runtime.GetSystem<UiSystem>());
                     s.Step();
+                    StartOverOnQuit(s, scene, ref quits);
                     if (framesRun % 250 == 0) Track(s, peaks);
                     if (Log.ExceptionCount > 0) break;
                 }
                 s.AssertNoExceptions();
             }
 
-            _out.WriteLine($"{scene}: {framesRun} frames; objects by scene: " + string.Join(", ", peaks.Select(p => $"{p.Key} {p.Value.First}..{p.Value.Peak}")));
+            _out.WriteLine($"{scene}: {framesRun} frames, {quits} quit(s); objects by scene: " + string.Join(", ", peaks.Select(p => $"{p.Key} {p.Value.First}..{p.Value.Peak}")));
             foreach (var (name, (first, peak)) in peaks)
                 Assert.True(peak <= first * 3 / 2 + 200,
                     $"{scene}: objects in {name} grew from {first} to {peak} over {framesRun} frames");
@@ -55,20 +56,39 @@ public class RandomInputSoakTests
             using (var r = new Scenario(scene, seed + 1000, storeB, replayPath: recording))
             {
                 int replayed = 0;
-                while (!r.Host.ReplayFinished && !r.Runtime.QuitRequested)
+                int replayQuits = 0;
+                while (!r.Host.ReplayFinished)
                 {
                     r.Host.Frame(r.Host.ReplayDeltaTime ?? r.FrameTime);
+                    StartOverOnQuit(r, scene, ref replayQuits);
                     replayed++;
                 }
+                Assert.Equal(quits, replayQuits);
                 r.AssertNoExceptions();
                 Assert.Equal(framesRun, replayed);
             }
-            Assert.Equal(File.ReadAllText(storeA), File.ReadAllText(storeB));
+            Assert.Equal(File.Exists(storeA), File.Exists(storeB));
+            if (File.Exists(storeA)) Assert.Equal(File.ReadAllText(storeA), File.ReadAllText(storeB));
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// A player who quits starts the game again: what a new process would not have (the kept
+    /// front end, the single instances) goes, and the run goes on from the scene it began in.
+    /// </summary>
+    static void StartOverOnQuit(Scenario s, string scene, ref int quits)
+    {
+        if (!s.Runtime.QuitRequested) return;
+        quits++;
+        s.Runtime.ClearQuitRequest();
+        foreach (var root in s.Runtime.PersistentScene.Roots.ToArray()) EngineObject.Destroy(root);
+        s.Step();
+        ResetGameStatics();
+        s.Load(scene);
     }
 
     static void ResetGameStatics()
