@@ -5,7 +5,7 @@ using Steelshift.Engine;
 /// <summary>Aiming: while the aim control is held, it overrides walking and flying and turns the robot with the camera.</summary>
 public class AimBehaviourBasic : GenericBehaviour
 {
-    public string aimButton = "Aim", shoulderButton = "Aim Shoulder";
+    [InputName] public string aimButton = "Aim", shoulderButton = "Aim Shoulder";
     /// <summary>Crosshair image (shown by content).</summary>
     public UiImage? crosshair;
     public float aimTurnSmoothing = 0.15f;

@@ -12,8 +12,8 @@ public class BasicBehaviour : Behaviour
     /// <summary>Turning rate per physics step (slerp fraction).</summary>
     public float turnSmoothing = 0.06f;
     /// <summary>Field of view while sprinting, degrees.</summary>
-    public float sprintFOV = 100f;
-    public string sprintButton = "Sprint";
+    [Range(1, 179)] public float sprintFOV = 100f;
+    [InputName] public string sprintButton = "Sprint";
     /// <summary>The robot's guns (hidden at level completion).</summary>
     public GameObject? PlayerGuns;
     /// <summary>Run flames effect; only ever switched off.</summary>

@@ -4,7 +4,7 @@ using Steelshift.Engine;
 /// <summary>The robot's flight, toggled by the fly control.</summary>
 public class FlyBehaviour : GenericBehaviour
 {
-    public string flyButton = "Fly";
+    [InputName] public string flyButton = "Fly";
     /// <summary>Push strength (×100 as an acceleration).</summary>
     public float flySpeed = 4f;
     public float sprintFactor = 2f;

@@ -8,7 +8,7 @@ public class MoveBehaviour : GenericBehaviour
     public float walkSpeed = 0.15f, runSpeed = 1.0f, sprintSpeed = 2.0f;
     /// <summary>Damping of the animation float "Speed", seconds.</summary>
     public float speedDampTime = 0.1f;
-    public string jumpButton = "Jump";
+    [InputName] public string jumpButton = "Jump";
     /// <summary>Jump height, units.</summary>
     public float jumpHeight = 1.5f;
     /// <summary>Forward push while airborne after a running jump (each jump overwrites it).</summary>

@@ -18,8 +18,8 @@ public class ThirPersonCameraHoverCar : Behaviour
     public float verticalAimingSpeed = 6f;
     public float maxVerticalAngle = 30f;
     public float minVerticalAngle = -60f;
-    public string XAxis = "Analog X";
-    public string YAxis = "Analog Y";
+    [InputName] public string XAxis = "Analog X";
+    [InputName] public string YAxis = "Analog Y";
 
     [RuntimeOnly] public float angleH, angleV;
     [RuntimeOnly] public Transform? cam;

@@ -15,8 +15,8 @@ public class ThirdPersonOrbitCamBasic : Behaviour
     public float verticalAimingSpeed = 6f;
     public float maxVerticalAngle = 30f;
     public float minVerticalAngle = -60f;
-    public string XAxis = "Analog X";
-    public string YAxis = "Analog Y";
+    [InputName] public string XAxis = "Analog X";
+    [InputName] public string YAxis = "Analog Y";
 
     [RuntimeOnly] public float angleH;
     [RuntimeOnly] public Transform? cam;

@@ -107,7 +107,7 @@ public class CarCamera : Behaviour
     /// <summary>Follow rate, per second.</summary>
     public float follow = 6f;
     /// <summary>The field of view the car wants (60 normally, 110 while boosting).</summary>
-    public float wantedFieldOfView = 60f;
+    [Range(1, 179)] public float wantedFieldOfView = 60f;
     /// <summary>Field-of-view rate, per second.</summary>
     public float fieldOfViewRate = 3f;
     Camera? _camera;

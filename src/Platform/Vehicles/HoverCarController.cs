@@ -15,7 +15,7 @@ public class HoverCarController : VehicleController
     public float minHoverHeight = 1.5f, maxHoverHeight = 40f;
     /// <summary>Height change rate while the ascend/descend controls are held, units/s.</summary>
     public float climbRate = 6f;
-    public string ascendButton = "Ascend", descendButton = "Descend";
+    [InputName] public string ascendButton = "Ascend", descendButton = "Descend";
     /// <summary>Top speed, units/s, and thrust, units/s².</summary>
     public float topSpeed = 25f, thrust = 16f;
     /// <summary>Turn rate at full steer, degrees/s.</summary>
