@@ -26,7 +26,7 @@ public sealed class ContentMutationTests
         { "missing reference", Scene, "{\"ref\": \"loadingBar\"}", "{\"ref\": \"loadingBarr\"}", "Loading", "no object with id \"loadingBarr\"" },
         { "missing asset", Scene, "\"Sprite\": \"ui/ring\"", "\"Sprite\": \"ui/rinng\"", "Loading", "missing asset \"ui/rinng\"" },
         { "missing scene name", Scene, "\"GamePlaySceneName\": \"CityDay\"", "\"GamePlaySceneName\": \"CityDai\"", "Loading", "no scene \"CityDai\" in the build list" },
-        { "out of range", Scene, "{\"type\": \"Camera\", \"IsMain\": true,", "{\"type\": \"Camera\", \"FieldOfView\": 1e300, \"IsMain\": true,", "Loading", "field \"FieldOfView\" — 1e300 is not a finite number" },
+        { "out of range", Scene, "{\"type\": \"Camera\", \"IsMain\": true,", "{\"type\": \"Camera\", \"FieldOfView\": 1e300, \"IsMain\": true,", "Loading", "field \"FieldOfView\" — 1e300 is too large for this field" },
         { "out of range", Scene, "{\"type\": \"Camera\", \"IsMain\": true,", "{\"type\": \"Camera\", \"Far\": -1500, \"IsMain\": true,", "Loading", "field \"Far\" — -1500 is out of range" },
         { "out of range", Scene, "\"ReferenceWidth\": 1280", "\"ReferenceWidth\": 0", "Loading", "field \"ReferenceWidth\" — 0 is out of range" },
 

@@ -307,6 +307,8 @@ public sealed class ContentLibrary : ISceneFactory
         if (!root.IsObject) throw new ContentException(new ContentError(file, root.Line, "", "", "", "expected an object at the top"));
         foreach (var kv in root.Fields!)
         {
+            // "scene" and "template" only label the file for its readers; they still must be texts.
+            if (kv.Key is "scene" or "template" && kv.Value.Kind != JKind.String) ctx.Error(kv.Value.Line, "", "", kv.Key, "expected the file's name as a text, found " + kv.Value.Describe());
             if (kv.Key is "scene" or "template" or "comment" or "objects" or "root") continue;
             ctx.Error(kv.Value.Line, "", "", kv.Key, "unknown top-level key");
         }

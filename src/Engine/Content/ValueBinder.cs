@@ -39,7 +39,7 @@ static class ValueBinder
                 // float's reach, which becomes one) turns positions, sizes and times into NaN.
                 if (t == typeof(float) ? !float.IsFinite((float)n.Number) : !double.IsFinite(n.Number))
                 {
-                    Err(n.Describe() + " is not a finite number" + (t == typeof(float) ? " (this field holds up to about 3.4e38)" : ""));
+                    Err(NotFinite(n));
                     return Activator.CreateInstance(t);
                 }
                 return t == typeof(float) ? (object)(float)n.Number : n.Number;
@@ -154,6 +154,11 @@ static class ValueBinder
         return Activator.CreateInstance(t)!;
     }
 
+    /// <summary>Why a number cannot be a float: JSON's own overflow (1e400), or past a float's reach (1e39).</summary>
+    static string NotFinite(JNode n) => n.Describe() + (double.IsFinite(n.Number)
+        ? " is too large for this field (it holds up to about ±3.4e38)"
+        : " is not a finite number");
+
     static float[]? Floats(JNode n, int min, int max, Action<string> err)
     {
         if (n.IsObject)
@@ -169,7 +174,7 @@ static class ValueBinder
             {
                 var v = n[keys[i]];
                 if (v == null) break;
-                if (!float.IsFinite((float)v.Number)) { err(keys[i] + " is not a finite number"); return null; }
+                if (!float.IsFinite((float)v.Number)) { err(keys[i] + ": " + NotFinite(v)); return null; }
                 vals.Add((float)v.Number);
             }
             if (vals.Count < min) { err("expected at least " + min + " components"); return null; }
@@ -183,7 +188,7 @@ static class ValueBinder
         {
             if (items[i].Kind != JKind.Number) { err("element " + i + " is " + items[i].Describe() + ", not a number"); return null; }
             r[i] = (float)items[i].Number;
-            if (!float.IsFinite(r[i])) { err("element " + i + " is not a finite number"); return null; }
+            if (!float.IsFinite(r[i])) { err("element " + i + ": " + NotFinite(items[i])); return null; }
         }
         return r;
     }

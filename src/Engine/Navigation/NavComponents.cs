@@ -9,7 +9,7 @@ namespace Steelshift.Engine;
 public sealed class NavSurface : Component
 {
     /// <summary>Box size in local metres (x, y, z); the top face is walked on. Default (10, 0.1, 10).</summary>
-    public Vector3 size = new(10, 0.1f, 10);
+    [Range(0, 4000)] public Vector3 size = new(10, 0.1f, 10);
     /// <summary>Box centre in local metres. Default (0, 0, 0).</summary>
     public Vector3 center;
     /// <summary>Area index 0–31 for area masks (roads, sidewalks…). Default 0.</summary>
@@ -23,7 +23,7 @@ public sealed class NavSurface : Component
 public sealed class NavObstacle : Component
 {
     /// <summary>Box size in local metres. Default (1, 1, 1).</summary>
-    public Vector3 size = Vector3.One;
+    [Range(0, 4000)] public Vector3 size = Vector3.One;
     /// <summary>Box centre in local metres. Default (0, 0, 0).</summary>
     public Vector3 center;
 

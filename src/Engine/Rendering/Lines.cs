@@ -143,7 +143,7 @@ public sealed class TextLabel3D : Component
     /// <summary>Height of a line of text in metres. Default 0.5.</summary>
     public float Size = 0.5f;
     /// <summary>Pixel size of the font the text is drawn from (sharper when larger). Default 64.</summary>
-    public int FontSize = 64;
+    [Range(1, 512)] public int FontSize = 64;
     /// <summary>Where the object sits along the text. Default Center.</summary>
     public TextAnchor3D Anchor = TextAnchor3D.Center;
     /// <summary>Always turns to face the camera. Default false.</summary>

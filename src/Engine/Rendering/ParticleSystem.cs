@@ -107,9 +107,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Size multiplier over the particle's life (0 → 1). Default none (1).</summary>
     public Curve? SizeOverLifetime;
     /// <summary>Scale of world gravity (9.81 m/s² down) on the particles. Default 0.</summary>
-    public float GravityModifier;
+    [Range(-100, 100)] public float GravityModifier;
     /// <summary>Fraction of speed lost per second (air drag). Default 0.</summary>
-    public float Drag;
+    [Range(0, 100)] public float Drag;
     /// <summary>Emission shape. Default Cone.</summary>
     public ParticleShape Shape = ParticleShape.Cone;
     /// <summary>Radius of sphere, hemisphere and cone bases in metres. Default 0.5.</summary>

@@ -6,10 +6,10 @@ public class FlyBehaviour : GenericBehaviour
 {
     [InputName] public string flyButton = "Fly";
     /// <summary>Push strength (×100 as an acceleration).</summary>
-    public float flySpeed = 4f;
-    public float sprintFactor = 2f;
+    [Range(0, 1000)] public float flySpeed = 4f;
+    [Range(0, 100)] public float sprintFactor = 2f;
     /// <summary>Upper pitch limit of the camera while flying, degrees.</summary>
-    public float flyMaxVerticalAngle = 60f;
+    [Range(0, 89)] public float flyMaxVerticalAngle = 60f;
     [RuntimeOnly] public int flyBool;
     [RuntimeOnly] public bool fly;
     [RuntimeOnly] public CapsuleCollider? col;

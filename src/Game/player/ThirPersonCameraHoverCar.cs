@@ -9,15 +9,15 @@ public class ThirPersonCameraHoverCar : Behaviour
 {
     /// <summary>The followed form.</summary>
     public Transform? player;
-    public Vector3 pivotOffset = new(0f, 1.7f, 0f);
-    public Vector3 camOffset = new(0f, 0f, -3f);
+    [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.7f, 0f);
+    [Range(-1000, 1000)] public Vector3 camOffset = new(0f, 0f, -3f);
     /// <summary>Follow rate (fraction per second, at most 1 per frame).</summary>
-    public float smooth = 10f;
+    [Range(0, 1000)] public float smooth = 10f;
     /// <summary>Degrees per unit of horizontal input.</summary>
-    public float horizontalAimingSpeed = 6f;
-    public float verticalAimingSpeed = 6f;
-    public float maxVerticalAngle = 30f;
-    public float minVerticalAngle = -60f;
+    [Range(0, 1000)] public float horizontalAimingSpeed = 6f;
+    [Range(0, 1000)] public float verticalAimingSpeed = 6f;
+    [Range(-89, 89)] public float maxVerticalAngle = 30f;
+    [Range(-89, 89)] public float minVerticalAngle = -60f;
     [InputName] public string XAxis = "Analog X";
     [InputName] public string YAxis = "Analog Y";
 

@@ -19,7 +19,7 @@ public abstract class VehicleController : Behaviour
     /// <summary>Engine sound (looping); pitch follows speed.</summary>
     public AudioSource? engineSound;
     /// <summary>Engine pitch at rest and at top speed.</summary>
-    public float idlePitch = 0.6f, topPitch = 1.6f;
+    [Range(0.05, 4)] public float idlePitch = 0.6f, topPitch = 1.6f;
 
     [RuntimeOnly] public RigidBody? body;
     [RuntimeOnly] public float throttle, steer;
