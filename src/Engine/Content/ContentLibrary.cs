@@ -101,6 +101,7 @@ public sealed class ContentLibrary : ISceneFactory
         {
             if (s.Kind != JKind.String || string.IsNullOrEmpty(s.String)) { Error(s, "expected a scene name, found " + s.Describe()); continue; }
             if (names.Contains(s.String!)) { Error(s, "\"" + s.String + "\" is listed twice"); continue; }
+            if (!IsContentPath(s.String!) || s.String!.Contains('/')) { Error(s, "\"" + s.String + "\" is not a scene name (a file name in scenes/, without folders)"); continue; }
             if (!File.Exists(ScenePath(s.String!))) Error(s, "no scene file scenes/" + s.String + SceneSuffix);
             names.Add(s.String!);
         }
@@ -140,7 +141,7 @@ public sealed class ContentLibrary : ISceneFactory
         var path = TemplatePath(name);
         var file = "templates/" + name + TemplateSuffix;
         if (_broken.TryGetValue(file, out var broken)) throw broken;
-        if (!IsContentPath(name) || !File.Exists(path)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "missing template \"" + name + "\""));
+        if (!IsContentPath(name) || !File.Exists(path)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "no file " + file));
         if (!_loading.Add(file)) throw new ContentException(new ContentError(file, 0, "", "", "", "template \"" + name + "\" contains itself"));
         try
         {
@@ -185,7 +186,7 @@ public sealed class ContentLibrary : ISceneFactory
         var file = "assets/" + path + AssetSuffix;
         if (_broken.TryGetValue(file, out var broken)) throw broken;
         var full = AssetPath(path);
-        if (!IsContentPath(path) || !File.Exists(full)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "missing asset \"" + path + "\""));
+        if (!IsContentPath(path) || !File.Exists(full)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "no file " + file));
         if (!_loading.Add(file)) throw new ContentException(new ContentError(file, 0, "", "", "", "asset refers to itself"));
         try
         {
