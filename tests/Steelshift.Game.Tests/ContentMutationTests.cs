@@ -107,6 +107,18 @@ public sealed class ContentMutationTests
         AssertReported(copy.Root, file, scene, expected, "missing file");
     }
 
+    [Theory]
+    // Each field inside its own range, together too much: a 3.8 km city, or 16,500 street lamps.
+    [InlineData("\"blocksPerSide\": 6, \"blockSize\": 86", "\"blocksPerSide\": 12, \"blockSize\": 300", "\"lampSpacing\": 30", "\"lampSpacing\": 30", "the city is 3790 m across")]
+    [InlineData("\"blocksPerSide\": 6, \"blockSize\": 86", "\"blocksPerSide\": 12, \"blockSize\": 140", "\"lampSpacing\": 30", "\"lampSpacing\": 5", "makes about 16536 street lamps")]
+    public void A_city_whose_fields_together_are_too_big_is_refused(string find1, string replace1, string find2, string replace2, string expected)
+    {
+        using var copy = ContentCopy.Make();
+        copy.Replace(Template, find1, replace1);
+        copy.Replace(Template, find2, replace2);
+        AssertReported(copy.Root, Template, "CityPreview", expected, "city too big");
+    }
+
     static void AssertReported(string root, string file, string scene, string expected, string kind)
     {
         var checkErrors = CheckFolder(root).Select(e => e.ToString()).ToList();

@@ -197,6 +197,28 @@ public class CityBuilder : Component, ICheckedContent
         if (carParkRow >= blocksPerSide) check.Error(nameof(carParkRow), "block row " + carParkRow + " is off the " + blocksPerSide + "-block grid");
         if (parkColumn == carParkColumn && parkRow == carParkRow) check.Error(nameof(carParkColumn), "the car park and the park are on the same block");
         if (minBuildingHeight > maxBuildingHeight) check.Error(nameof(maxBuildingHeight), "is below minBuildingHeight (" + minBuildingHeight + " m)");
+        // Each field may be fine on its own and the city still too big together: past these the
+        // build takes many seconds and every frame drags through thousands of lamps.
+        float across = new CityLayout(blocksPerSide, blockSize, roadWidth, avenueWidth).HalfExtent * 2f;
+        if (across > MaxCityExtent)
+            check.Error(nameof(blockSize), "the city is " + MathF.Round(across) + " m across (" + blocksPerSide + " blocks of " + blockSize + " m and their roads); at most " + MaxCityExtent + " m");
+        int lamps = LampCount();
+        if (lamps > MaxLamps)
+            check.Error(nameof(lampSpacing), "makes about " + lamps + " street lamps in a " + blocksPerSide + "-block city; at most " + MaxLamps + " (raise the spacing or make the city smaller)");
+    }
+
+    /// <summary>Widest city the build and the frame stay quick with, metres (the default is 662).</summary>
+    const float MaxCityExtent = 2000f;
+    /// <summary>Most street lamps along the roads (the default city has about 500).</summary>
+    const int MaxLamps = 4000;
+
+    /// <summary>The lamps <see cref="BuildStreetFurniture"/> places: both sides of every road along every block.</summary>
+    int LampCount()
+    {
+        float run = MathF.Max(20f, blockSize) - 10f;
+        int near = (int)(run / lampSpacing) + 1;
+        int far = run >= lampSpacing * 0.5f ? (int)((run - lampSpacing * 0.5f) / lampSpacing) + 1 : 0;
+        return (blocksPerSide + 1) * blocksPerSide * 2 * (near + far);
     }
 
     protected override void OnCreate()
