@@ -134,7 +134,7 @@ static class ValueBinder
             if (Enum.TryParse(t, n.String, ignoreCase: true, out var v) && Enum.IsDefined(t, v!)) return v!;
             err("\"" + n.String + "\" is not one of " + string.Join(", ", Enum.GetNames(t))); return Activator.CreateInstance(t)!;
         }
-        if (n.Kind == JKind.Number && n.Number == Math.Floor(n.Number))
+        if (n.Kind == JKind.Number && n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) <= int.MaxValue)
         {
             var v = Enum.ToObject(t, (long)n.Number);
             if (Enum.IsDefined(t, v) || t.IsDefined(typeof(FlagsAttribute), false)) return v;

@@ -78,6 +78,7 @@ public class DesignerRuleTests
     [InlineData("\"share\": \"Infinity\"", "field \"share\" — expected a number, found \"Infinity\"")]
     [InlineData("\"curve\": [[0, 0], [1, 1e39]]", "field \"curve.keys[1]\" — element 1: 1e39 is too large for this field (it holds up to about ±3.4e38)")]
     [InlineData("\"count\": 1e300", "field \"count\" — number 1e300 is out of range for Int32")]
+    [InlineData("\"kind\": 1e300", "field \"kind\" — expected one of Plain, Striped, found 1e300")]
     public void Numbers_that_are_not_finite_are_refused_everywhere(string field, string expected)
     {
         using var f = new Folder().Write("scenes/S.scene.json", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Ranged\", " + field + " } ] } ] }");
@@ -224,6 +225,8 @@ public class DesignerRuleTests
 
 public sealed class RangedPart { public int n; }
 
+[Flags] public enum RangedKind { Plain = 1, Striped = 2 }
+
 public sealed class RangedData : Asset
 {
     [Range(0, 100)] public int limit;
@@ -234,6 +237,7 @@ public sealed class Ranged : Behaviour
     [Range(1, 10)] public int count = 1;
     [Range(0, 1)] public float share;
     public double exact;
+    public RangedKind kind;
     [Range(0, 5)] public Vector3 size;
     [Range(0, 3)] public List<float> steps = new();
     public Curve curve = new();
