@@ -58,6 +58,8 @@ public sealed class ContentMutationTests
         { "unknown field", InputFile, "{ \"name\": \"Fly\", \"keys\"", "{ \"name\": \"Fly\", \"kyes\"", "Sandbox", "buttons[4] \"Fly\" field \"kyes\" — unknown field" },
         { "unknown key", InputFile, "\"keys\": [\"f\"]", "\"keys\": [\"eff\"]", "Sandbox", "unknown key name \"eff\"" },
         { "missing reference", InputFile, "{ \"name\": \"Fly\",", "{ \"name\": \"Flying\",", "PlayerTest", "no input named \"Fly\" in input.json" },
+        { "name read in code", InputFile, "{ \"name\": \"UiUp\",", "{ \"name\": \"UiUpward\",", "Menu", "UiButton reads the input \"UiUp\", and input.json has none" },
+        { "name read in code", InputFile, "{ \"name\": \"Horizontal\",", "{ \"name\": \"Sideways\",", "PlayerTest", "BasicBehaviour reads the input \"Horizontal\", and input.json has none" },
         { "out of range", InputFile, "{ \"name\": \"Aim\", \"mouseButtons\": [1], \"gamepadAxis\": \"LeftTrigger\", \"dead\": 0.1 }", "{ \"name\": \"Aim\", \"mouseButtons\": [1], \"gamepadAxis\": \"LeftTrigger\", \"dead\": 1.5 }", "Sandbox", "axes[7] \"Aim\" field \"dead\" — 1.5 is out of range" },
         { "out of range", InputFile, "{ \"name\": \"Mouse X\", \"mouse\": \"X\", \"scale\": 0.1,", "{ \"name\": \"Mouse X\", \"mouse\": \"X\", \"scale\": 1e30,", "Sandbox", "axes[2] \"Mouse X\" field \"scale\" — 1e30 is out of range" },
 

@@ -500,6 +500,11 @@ public sealed class ContentLibrary : ISceneFactory
         foreach (var m in model.Members)
             if ((m.InputName || m.SceneName || m.LayerName) && !given.Contains(m.Name))
                 DesignerRules.CheckName(m, m.Get(target), this, msg => ctx.Error(n.Line, path, component, m.Name, msg + " (the field's default)"));
+        // Inputs the class's code reads by name: once per file and name, not at every user.
+        if (target is Component)
+            foreach (var name in DesignerRules.InputsReadBy(target.GetType()))
+                if (Input.Find(name) == null && ctx.ReportedInputs.Add(name))
+                    ctx.Error(n.Line, path, component, "", target.GetType().Name + " reads the input \"" + name + "\", and " + InputBindings.FileName + " has none");
         // Rules between fields only mean something once each field holds a value it may hold.
         if (target is ICheckedContent checkedContent && ctx.Errors.Count == before)
         {
@@ -528,6 +533,7 @@ public sealed class ContentLibrary : ISceneFactory
         public readonly bool AllowObjectRefs;
         public readonly List<ContentError> Errors = new();
         public readonly Dictionary<string, GameObject> Ids = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ReportedInputs = new(StringComparer.Ordinal);
         readonly List<Action> _deferred = new();
 
         public FileContext(ContentLibrary lib, string file, bool allowObjectRefs)

@@ -42,6 +42,18 @@ public sealed class SceneNameAttribute : Attribute { }
 public sealed class LayerNameAttribute : Attribute { }
 
 /// <summary>
+/// A component that reads inputs by fixed names in its code (not through a designer field): every
+/// file that uses it is held to input.json having them, so renaming a binding cannot silently take
+/// a control away.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+public sealed class ReadsInputAttribute : Attribute
+{
+    public IReadOnlyList<string> Names { get; }
+    public ReadsInputAttribute(params string[] names) { Names = names; }
+}
+
+/// <summary>
 /// A designer class that holds its own composition to account once its fields are bound from a
 /// file (and again after a template override): rules between fields, names it refers to inside
 /// itself. Errors go to <see cref="ContentCheck.Error"/> and fail the file like any binding error.
@@ -148,6 +160,17 @@ static class DesignerRules
                 error(at, Axes[i] + " = " + (at.Kind == JKind.Number ? at.Describe() : c[i].ToString(CultureInfo.InvariantCulture)) + " is out of range (" + range.Describe() + ")");
             }
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> ReadInputs = new();
+
+    /// <summary>The input names a class's code reads (its <see cref="ReadsInputAttribute"/>s, inherited ones included).</summary>
+    public static string[] InputsReadBy(Type t) => ReadInputs.GetOrAdd(t, static t =>
+    {
+        var names = new List<string>();
+        foreach (var a in t.GetCustomAttributes(typeof(ReadsInputAttribute), inherit: true))
+            names.AddRange(((ReadsInputAttribute)a).Names);
+        return names.ToArray();
+    });
 
     /// <summary>Checks a text naming an input, scene or layer against the content it names.</summary>
     public static void CheckName(DesignerMember m, object? value, ContentLibrary lib, Action<string> error)

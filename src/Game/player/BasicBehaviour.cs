@@ -5,6 +5,7 @@ using Steelshift.Engine;
 /// The robot's movement manager: reads the sticks, feeds the animation, knows whether the robot
 /// stands on something, and runs only the current (or the overriding) movement behaviour.
 /// </summary>
+[ReadsInput("Horizontal", "Vertical")]
 public class BasicBehaviour : Behaviour
 {
     /// <summary>The camera whose facing is "forward" for steering.</summary>

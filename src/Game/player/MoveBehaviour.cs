@@ -2,6 +2,7 @@ using System.Numerics;
 using Steelshift.Engine;
 
 /// <summary>The robot's default movement: walking and running (through root motion), jumping, footsteps.</summary>
+[ReadsInput("Mouse ScrollWheel")]
 public class MoveBehaviour : GenericBehaviour
 {
     /// <summary>Speed factors fed to the animation.</summary>

@@ -5,6 +5,7 @@ using Steelshift.Engine;
 /// An orbit camera swung with the look controls that slides in toward its form when scenery would
 /// block the view. The hover car's camera (the robot's rig uses it too).
 /// </summary>
+[ReadsInput("Mouse X", "Mouse Y")]
 public class ThirPersonCameraHoverCar : Behaviour
 {
     /// <summary>The followed form.</summary>

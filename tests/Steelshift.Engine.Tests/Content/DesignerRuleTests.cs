@@ -125,6 +125,19 @@ public class DesignerRuleTests
     }
 
     [Fact]
+    public void Inputs_a_class_reads_by_name_in_code_must_be_bound_reported_once_per_file()
+    {
+        using var f = new Folder().Write("scenes/S.scene.json", """
+            { "objects": [
+              { "name": "A", "components": [ { "type": "ReadsJumpAndFire" } ] },
+              { "name": "B", "components": [ { "type": "ReadsJumpAndFire" } ] }
+            ] }
+            """);
+        Assert.Equal("scenes/S.scene.json:2: object \"A\" component ReadsJumpAndFire — ReadsJumpAndFire reads the input \"Fire\", and input.json has none",
+            Assert.Single(f.SceneErrors()));
+    }
+
+    [Fact]
     public void A_class_holds_its_own_fields_to_account_at_the_line_of_the_field()
     {
         using var f = new Folder().Write("scenes/S.scene.json", """
@@ -257,3 +270,6 @@ public sealed class NamedByDefault : Behaviour
 {
     [InputName] public string button = "Fire";
 }
+
+[ReadsInput("Jump", "Fire")]
+public sealed class ReadsJumpAndFire : Behaviour { }
