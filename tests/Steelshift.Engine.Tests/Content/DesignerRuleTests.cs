@@ -194,6 +194,25 @@ public class DesignerRuleTests
         }, f.SceneErrors());
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFE }, "scenes/S.scene.json:2: unreadable text: ")]   // not UTF-8
+    [InlineData(new byte[] { 0x5C, 0x75, 0x64, 0x38, 0x30, 0x30 }, "scenes/S.scene.json:2: unreadable text: ")]   // a lone "\ud800"
+    public void Text_that_cannot_be_read_is_a_located_error(byte[] inName, string expected)
+    {
+        using var f = new Folder();
+        var bytes = "{ \"objects\": [\n  { \"name\": \"A"u8.ToArray().Concat(inName).Concat("\" } ] }"u8.ToArray()).ToArray();
+        File.WriteAllBytes(Path.Combine(f.Root, "scenes", "S.scene.json"), bytes);
+        Assert.StartsWith(expected, Assert.Single(f.SceneErrors()));
+    }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_loads()
+    {
+        using var f = new Folder();
+        File.WriteAllBytes(Path.Combine(f.Root, "scenes", "S.scene.json"), new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{ \"objects\": [ { \"name\": \"A\" } ] }"u8.ToArray()).ToArray());
+        Assert.Equal("A", Assert.Single(new ContentLibrary(f.Root).LoadSceneObjects("S")).Name);
+    }
+
     [Fact]
     public void Every_error_of_the_project_file_is_reported_at_once()
     {
