@@ -65,8 +65,18 @@ public static class Program
 
         if (!cl.CheckContent) OpenLog();
         if (cl.CheckContent) return CheckContent(cl);
-        if (cl.Headless) return HeadlessRunner.Run(cl);
-        return DesktopApp.Run(cl);
+        try
+        {
+            if (cl.Headless) return HeadlessRunner.Run(cl);
+            return DesktopApp.Run(cl);
+        }
+        catch (ContentException ex)
+        {
+            // A broken content folder (build list, settings, bindings) stops the start; the located
+            // errors are the whole story, as from --check-content.
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
     }
 
     static void OpenLog()
@@ -86,19 +96,13 @@ public static class Program
 
     static int CheckContent(CommandLine cl)
     {
-        ContentLibrary lib;
-        try { lib = new ContentLibrary(cl.ContentRoot ?? ContentLibrary.FindRoot()); }
-        catch (ContentException ex)
-        {
-            foreach (var e in ex.Errors) Console.Error.WriteLine(e);
-            return 1;
-        }
+        string root;
+        try { root = cl.ContentRoot ?? ContentLibrary.FindRoot(); }
         catch (DirectoryNotFoundException ex) { Console.Error.WriteLine(ex.Message); return 1; }
         Log.EchoToConsole = false;
-        ContentLibrary.Current = lib;
-        var errors = lib.CheckAll();
+        var errors = ContentLibrary.CheckFolder(root);
         foreach (var e in errors) Console.Error.WriteLine(e);
-        Console.WriteLine(errors.Count == 0 ? "content ok: " + lib.Root : errors.Count + " content error(s)");
+        Console.WriteLine(errors.Count == 0 ? "content ok: " + Path.GetFullPath(root) : errors.Count + " content error(s)");
         return errors.Count == 0 ? 0 : 1;
     }
 

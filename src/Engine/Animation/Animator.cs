@@ -31,7 +31,7 @@ public sealed class Animator : Component
     [Designer] public bool ApplyRootMotion { get; set; }
 
     /// <summary>Playback speed multiplier for the whole animator. Default 1.</summary>
-    public float speed = 1;
+    [Range(-100, 100)] public float speed = 1;
     /// <summary>Advance on real time, so panels animate while the game is paused. Default false.</summary>
     public bool unscaledTime;
     /// <summary>Child paths whose transform code drives; clips leave them alone. Default none.</summary>

@@ -20,7 +20,7 @@ public enum AnimatorConditionMode
 /// playing a clip or a blend of clips, and transitions between them. Shared by every animator that
 /// runs it; run-time state lives on the animator.
 /// </summary>
-public sealed class AnimatorController : Asset
+public sealed class AnimatorController : Asset, ICheckedContent
 {
     public const string AnyState = "Any State";
 
@@ -41,6 +41,9 @@ public sealed class AnimatorController : Asset
     public void Invalidate() => _compiled = null;
 
     internal Compiled Compile() => _compiled ??= new Compiled(this);
+
+    /// <summary>The file is held to what the animator would refuse when it starts: every name it refers to exists.</summary>
+    void ICheckedContent.CheckContent(ContentCheck check) => _ = new Compiled(this, check.Error);
 
     internal sealed class CompiledParameter
     {
@@ -103,10 +106,15 @@ public sealed class AnimatorController : Asset
         public readonly List<ChannelKey> Channels = new();
         public readonly int DefaultState;
 
-        public Compiled(AnimatorController c)
+        readonly string _where;
+        readonly Action<string, string>? _report;
+
+        /// <param name="report">Where problems go (field, message); without it the first one throws.</param>
+        public Compiled(AnimatorController c, Action<string, string>? report = null)
         {
-            string where = c.AssetPath.Length > 0 ? "assets/" + c.AssetPath + ContentLibrary.AssetSuffix : "controller " + c.Name;
-            if (c.states.Count == 0) throw new ContentException(new ContentError(where, 0, "", "", "states", "a controller needs at least one state"));
+            _where = c.AssetPath.Length > 0 ? "assets/" + c.AssetPath + ContentLibrary.AssetSuffix : "controller " + c.Name;
+            _report = report;
+            if (c.states.Count == 0) Fail("states", "a controller needs at least one state");
             Parameters = new CompiledParameter[c.parameters.Count];
             for (int i = 0; i < Parameters.Length; i++)
             {
@@ -116,7 +124,7 @@ public sealed class AnimatorController : Asset
                     Name = p.name, Hash = Animator.StringToHash(p.name), Kind = p.kind,
                     DefaultFloat = p.@default, DefaultInt = (int)p.@default, DefaultBool = p.on,
                 };
-                if (!ParameterByHash.TryAdd(cp.Hash, i)) throw new ContentException(new ContentError(where, 0, "", "", "parameters", "duplicate parameter \"" + p.name + "\""));
+                if (!ParameterByHash.TryAdd(cp.Hash, i)) Fail("parameters[" + i + "].name", "duplicate parameter \"" + p.name + "\"");
                 Parameters[i] = cp;
             }
             var channelIndex = new Dictionary<ChannelKey, int>();
@@ -135,8 +143,8 @@ public sealed class AnimatorController : Asset
                 if (s.clip != null) motions.Add(new CompiledMotion { Clip = s.clip });
                 if (s.blend != null)
                 {
-                    cs.BlendX = FindParameter(s.blend.parameter, where, s.name);
-                    if (!string.IsNullOrEmpty(s.blend.parameterY)) { cs.BlendY = FindParameter(s.blend.parameterY, where, s.name); cs.Blend2D = true; }
+                    cs.BlendX = FindParameter(s.blend.parameter, "states[" + i + "].blend.parameter", s.name);
+                    if (!string.IsNullOrEmpty(s.blend.parameterY)) { cs.BlendY = FindParameter(s.blend.parameterY, "states[" + i + "].blend.parameterY", s.name); cs.Blend2D = true; }
                     foreach (var m in s.blend.motions)
                         if (m.clip != null) motions.Add(new CompiledMotion { Clip = m.clip, Threshold = m.threshold, X = m.position.X, Y = m.position.Y });
                     // 1D blends walk their thresholds in order.
@@ -157,38 +165,52 @@ public sealed class AnimatorController : Asset
                 }
                 cs.Motions = motions.ToArray();
                 cs.Loop = s.loop ?? (cs.Motions.Length > 0 && cs.Motions[0].Clip.loop);
-                if (!StateByHash.TryAdd(cs.ShortHash, i)) throw new ContentException(new ContentError(where, 0, "", "", "states", "duplicate state \"" + s.name + "\""));
+                if (!StateByHash.TryAdd(cs.ShortHash, i)) Fail("states[" + i + "].name", "duplicate state \"" + s.name + "\"");
                 StateByHash.TryAdd(cs.FullHash, i);
                 States[i] = cs;
             }
             DefaultState = 0;
             if (!string.IsNullOrEmpty(c.defaultState) && !StateByHash.TryGetValue(Animator.StringToHash(c.defaultState), out DefaultState))
-                throw new ContentException(new ContentError(where, 0, "", "", "defaultState", "no state \"" + c.defaultState + "\""));
+                Fail("defaultState", "no state \"" + c.defaultState + "\"");
             var any = new List<CompiledTransition>();
             var per = new List<CompiledTransition>[States.Length];
             for (int i = 0; i < per.Length; i++) per[i] = new List<CompiledTransition>();
-            foreach (var t in c.transitions)
+            for (int k = 0; k < c.transitions.Count; k++)
             {
-                if (!StateByHash.TryGetValue(Animator.StringToHash(t.to), out int to))
-                    throw new ContentException(new ContentError(where, 0, "", "", "transitions", "no state \"" + t.to + "\" (to)"));
+                var t = c.transitions[k];
+                string at = "transitions[" + k + "]";
+                var conditions = new CompiledCondition[t.conditions.Count];
+                for (int j = 0; j < conditions.Length; j++)
+                {
+                    var cond = t.conditions[j];
+                    conditions[j] = new CompiledCondition { Parameter = FindParameter(cond.parameter, at + ".conditions[" + j + "].parameter", t.from + " -> " + t.to), Mode = cond.mode, Threshold = cond.threshold };
+                }
+                if (!StateByHash.TryGetValue(Animator.StringToHash(t.to), out int to)) { Fail(at + ".to", "no state \"" + t.to + "\" (to)"); continue; }
                 var ct = new CompiledTransition
                 {
                     To = to, HasExitTime = t.hasExitTime, ExitTime = t.exitTime, Duration = MathF.Max(0, t.duration),
                     CanTransitionToSelf = t.canTransitionToSelf,
-                    Conditions = t.conditions.Select(k => new CompiledCondition { Parameter = FindParameter(k.parameter, where, t.from + " -> " + t.to), Mode = k.mode, Threshold = k.threshold }).ToArray(),
+                    Conditions = conditions,
                 };
                 if (t.from == AnyState) any.Add(ct);
                 else if (StateByHash.TryGetValue(Animator.StringToHash(t.from), out int from)) per[from].Add(ct);
-                else throw new ContentException(new ContentError(where, 0, "", "", "transitions", "no state \"" + t.from + "\" (from)"));
+                else Fail(at + ".from", "no state \"" + t.from + "\" (from)");
             }
             AnyTransitions = any.ToArray();
             for (int i = 0; i < States.Length; i++) States[i].Transitions = per[i].ToArray();
         }
 
-        int FindParameter(string name, string where, string user)
+        int FindParameter(string name, string field, string user)
         {
             if (ParameterByHash.TryGetValue(Animator.StringToHash(name), out int i)) return i;
-            throw new ContentException(new ContentError(where, 0, "", "", "parameters", "no parameter \"" + name + "\" (used by " + user + ")"));
+            Fail(field, "no parameter \"" + name + "\" (used by " + user + ")");
+            return 0;
+        }
+
+        void Fail(string field, string message)
+        {
+            if (_report == null) throw new ContentException(new ContentError(_where, 0, "", "", field, message));
+            _report(field, message);
         }
     }
 }
@@ -214,7 +236,7 @@ public sealed class AnimatorStateDefinition
     /// <summary>The clip played; null with a blend, or for an empty state.</summary>
     public AnimationClip? clip;
     /// <summary>Playback speed multiplier. Default 1.</summary>
-    public float speed = 1;
+    [Range(-100, 100)] public float speed = 1;
     /// <summary>Loop the state; null: the (first) clip's own loop flag.</summary>
     public bool? loop;
     /// <summary>Clips blended by one or two float parameters; null: none.</summary>
@@ -258,7 +280,7 @@ public sealed class AnimatorTransitionDefinition
     /// <summary>Normalised source time at which the transition may start (per loop below 1). Default 1.</summary>
     public float exitTime = 1;
     /// <summary>Cross-fade length in seconds. Default 0.1.</summary>
-    public float duration = 0.1f;
+    [Range(0, 60)] public float duration = 0.1f;
     /// <summary>An any-state transition may restart its own destination. Default false.</summary>
     public bool canTransitionToSelf;
 }

@@ -28,9 +28,9 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Loudness 0–1, also applied at once to what is already playing. Default 1.</summary>
-    [Designer] public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Mathx.Clamp01(value) : _volume; }
+    [Designer, Range(0, 1)] public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Mathx.Clamp01(value) : _volume; }
     /// <summary>Playback speed and pitch, 0.05–4. Default 1.</summary>
-    [Designer] public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 4f) : _pitch; }
+    [Designer, Range(0.05, 4)] public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 4f) : _pitch; }
     /// <summary>The own clip starts over when it ends. Default false.</summary>
     public bool Loop;
     /// <summary>Starts the clip whenever the source becomes enabled on an active object. Default false.</summary>
@@ -40,9 +40,9 @@ public sealed class AudioSource : Component
     /// <summary>Fades with distance from the listener (otherwise plain 2D). Default false.</summary>
     public bool Spatial;
     /// <summary>Spatial: full loudness up to this distance, world units. Default 2.</summary>
-    public float MinDistance = 2f;
+    [Range(0, 100000)] public float MinDistance = 2f;
     /// <summary>Spatial: silent beyond this distance, world units. Default 60.</summary>
-    public float MaxDistance = 60f;
+    [Range(0, 1000000)] public float MaxDistance = 60f;
 
     /// <summary>The own clip is playing (one-shots don't count).</summary>
     public bool IsPlaying => AudioSystem.Instance?.IsPlayingMain(this) ?? false;

@@ -14,9 +14,9 @@ public sealed class SynthLayer
     /// <summary>Shape of the glide: 1 even, above 1 late, below 1 early. Default 1.</summary>
     public float SweepCurve = 1;
     /// <summary>Square wave duty cycle 0.05–0.95. Default 0.5.</summary>
-    public float Duty = 0.5f;
+    [Range(0.05, 0.95)] public float Duty = 0.5f;
     /// <summary>Loudness of this layer, 0–1 before the clip is normalised. Default 1.</summary>
-    public float Volume = 1;
+    [Range(0, 1)] public float Volume = 1;
     /// <summary>Seconds after the clip's start at which the layer begins. Default 0.</summary>
     public float Start;
     /// <summary>Seconds the layer lasts; 0 runs to the clip's end. Default 0.</summary>
@@ -26,7 +26,7 @@ public sealed class SynthLayer
     /// <summary>Seconds for the level to fall by about two thirds towards <see cref="Sustain"/> (exponential). 0 = no decay. Default 0.</summary>
     public float Decay;
     /// <summary>Level 0–1 the decay settles at. Default 1.</summary>
-    public float Sustain = 1;
+    [Range(0, 1)] public float Sustain = 1;
     /// <summary>Seconds of fade-out at the layer's end. Default 0.02.</summary>
     public float Release = 0.02f;
     /// <summary>Low-pass cutoff at the start, Hz; 0 = no low-pass. Default 0.</summary>
@@ -42,7 +42,7 @@ public sealed class SynthLayer
     /// <summary>Tremolo rate, Hz (amplitude wobble). Default 0.</summary>
     public float TremoloRate;
     /// <summary>Tremolo depth 0–1. Default 0.</summary>
-    public float TremoloDepth;
+    [Range(0, 1)] public float TremoloDepth;
     /// <summary>Saturation: 0 clean, higher is grittier. Default 0.</summary>
     public float Drive;
 }
@@ -55,13 +55,13 @@ public sealed class SynthLayer
 public sealed class SynthClip : AudioClip
 {
     /// <summary>Length of the sound, seconds (0.01–20). Default 0.5.</summary>
-    public float Duration = 0.5f;
+    [Range(0.01, 20)] public float Duration = 0.5f;
     /// <summary>Samples per second. Default 44100.</summary>
-    public int Rate = 44100;
+    [Range(8000, 96000)] public int Rate = 44100;
     /// <summary>Seed of the noise. Default 1.</summary>
     public int Seed = 1;
     /// <summary>Peak level after normalising, 0–1. Default 0.8.</summary>
-    public float Peak = 0.8f;
+    [Range(0, 1)] public float Peak = 0.8f;
     /// <summary>Cross-fades the end into the start so the clip loops without a click (engine hums). Default false.</summary>
     public bool Loopable;
     /// <summary>The layers, mixed together. Default none.</summary>

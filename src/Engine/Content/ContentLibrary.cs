@@ -15,25 +15,40 @@ public sealed partial class ContentLibrary : ISceneFactory
 {
     public string Root { get; }
     public BuildList Build { get; private set; } = new(Array.Empty<string>());
-    /// <summary>The project settings document (layers, physics, …), or null.</summary>
-    public JNode? Project { get; private set; }
+    /// <summary>The project settings (layers, physics step, collision matrix) from project.json.</summary>
+    public ProjectSettings Settings { get; private set; } = ProjectSettings.Defaults;
+    /// <summary>The named inputs from input.json.</summary>
+    public InputBindings Input { get; private set; } = InputBindings.Empty;
 
     readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, Asset> _assets = new(StringComparer.Ordinal);
+    // Files that failed once fail the same way for every later user, without being read again.
+    readonly Dictionary<string, ContentException> _broken = new(StringComparer.Ordinal);
     readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
     public const string SceneSuffix = ".scene.json";
     public const string TemplateSuffix = ".template.json";
     public const string AssetSuffix = ".asset.json";
+    public const string BuildFileName = "build.json";
 
     /// <summary>The library the running game reads (set by the host).</summary>
     public static ContentLibrary? Current { get; set; }
 
+    /// <summary>
+    /// Opens a content folder: reads and checks its build list, project settings and input bindings
+    /// (all three must be there), throwing every error of the three files at once.
+    /// </summary>
     public ContentLibrary(string root)
     {
         Root = Path.GetFullPath(root);
-        LoadBuildList();
-        LoadProject();
+        if (!Directory.Exists(Root)) throw new ContentException(new ContentError(Root, 0, "", "", "", "there is no content folder here"));
+        var errors = new List<ContentError>();
+        if (ReadRootFile(ProjectSettings.FileName, errors) is JNode project) Settings = ProjectSettings.Read(project, errors);
+        if (ReadRootFile(BuildFileName, errors) is JNode build) Build = ReadBuildList(build, errors);
+        if (ReadRootFile(InputBindings.FileName, errors) is JNode input)
+            Input = new InputBindings(BindingsReader.Read(input, InputBindings.FileName, errors), Path.Combine(Root, InputBindings.FileName));
+        if (errors.Count > 0) throw new ContentException(errors);
+        Settings.ApplyLayerNames();
     }
 
     /// <summary>STEELSHIFT_CONTENT, else the nearest "content" folder (with a build.json) above the program.</summary>
@@ -44,49 +59,53 @@ public sealed partial class ContentLibrary : ISceneFactory
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "build.json"))) return c;
+            if (File.Exists(Path.Combine(c, BuildFileName))) return c;
         }
         throw new DirectoryNotFoundException("No content folder (with build.json) found above " + AppContext.BaseDirectory + "; set STEELSHIFT_CONTENT");
     }
 
     public string Relative(string path) => Path.GetRelativePath(Root, path).Replace('\\', '/');
 
-    void LoadBuildList()
+    JNode? ReadRootFile(string name, List<ContentError> errors)
     {
-        var path = Path.Combine(Root, "build.json");
-        if (!File.Exists(path)) throw new ContentException(new ContentError("build.json", 0, "", "", "", "missing build list"));
-        var n = JNode.Parse(File.ReadAllBytes(path), "build.json");
-        var errors = new List<ContentError>();
-        var scenes = n["scenes"];
-        var names = new List<string>();
-        if (!n.IsObject || scenes == null || !scenes.IsArray)
-            errors.Add(new ContentError("build.json", n.Line, "", "", "scenes", "expected {\"scenes\": [names…]}"));
-        else
-            foreach (var s in scenes.Items!)
-            {
-                if (s.Kind != JKind.String) { errors.Add(new ContentError("build.json", s.Line, "", "", "scenes", "expected a scene name, found " + s.Describe())); continue; }
-                if (!File.Exists(ScenePath(s.String!))) errors.Add(new ContentError("build.json", s.Line, "", "", "scenes", "no scene file scenes/" + s.String + SceneSuffix));
-                names.Add(s.String!);
-            }
-        if (errors.Count > 0) throw new ContentException(errors);
-        Build = new BuildList(names);
+        var path = Path.Combine(Root, name);
+        if (!File.Exists(path)) { errors.Add(new ContentError(name, 0, "", "", "", "missing file (every content folder has build.json, project.json and input.json)")); return null; }
+        try { return ReadDocument(path, name); }
+        catch (ContentException ex) { errors.AddRange(ex.Errors); return null; }
     }
 
-    void LoadProject()
+    /// <summary>Parses a content file; unreadable or malformed files fail with a located content error.</summary>
+    static JNode ReadDocument(string fullPath, string file)
     {
-        var path = Path.Combine(Root, "project.json");
-        if (!File.Exists(path)) return;
-        Project = JNode.Parse(File.ReadAllBytes(path), "project.json");
-        var layers = Project["layers"];
-        if (layers != null && layers.IsObject)
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(fullPath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            foreach (var kv in layers.Fields!)
-            {
-                if (int.TryParse(kv.Key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i is >= 0 and < 32 && kv.Value.Kind == JKind.String)
-                    Layers.SetName(i, kv.Value.String!);
-                else throw new ContentException(new ContentError("project.json", kv.Value.Line, "", "", "layers", "expected \"<0..31>\": \"name\""));
-            }
+            throw new ContentException(new ContentError(file, 0, "", "", "", "cannot read the file: " + ex.Message));
         }
+        return JNode.Parse(bytes, file);
+    }
+
+    BuildList ReadBuildList(JNode n, List<ContentError> errors)
+    {
+        void Error(JNode at, string message) => errors.Add(new ContentError(BuildFileName, at.Line, "", "", "scenes", message));
+        var names = new List<string>();
+        if (!n.IsObject) { Error(n, "expected {\"scenes\": [names…]}, found " + n.Describe()); return new BuildList(names); }
+        foreach (var (key, value) in n.Fields!)
+            if (key is not ("scenes" or "comment"))
+                errors.Add(new ContentError(BuildFileName, value.Line, "", "", key, "unknown key (a build list holds \"scenes\")"));
+        var scenes = n["scenes"];
+        if (scenes == null || !scenes.IsArray) { Error(scenes ?? n, "expected {\"scenes\": [names…]}" + (scenes == null ? "" : ", found " + scenes.Describe())); return new BuildList(names); }
+        if (scenes.Items!.Count == 0) Error(scenes, "the build list needs at least one scene (index 0 runs first)");
+        foreach (var s in scenes.Items!)
+        {
+            if (s.Kind != JKind.String || string.IsNullOrEmpty(s.String)) { Error(s, "expected a scene name, found " + s.Describe()); continue; }
+            if (names.Contains(s.String!)) { Error(s, "\"" + s.String + "\" is listed twice"); continue; }
+            if (!IsContentPath(s.String!) || s.String!.Contains('/')) { Error(s, "\"" + s.String + "\" is not a scene name (a file name in scenes/, without folders)"); continue; }
+            if (!File.Exists(ScenePath(s.String!))) Error(s, "no scene file scenes/" + s.String + SceneSuffix);
+            names.Add(s.String!);
+        }
+        return new BuildList(names);
     }
 
     string ScenePath(string name) => Path.Combine(Root, "scenes", name + SceneSuffix);
@@ -121,7 +140,8 @@ public sealed partial class ContentLibrary : ISceneFactory
         if (_templates.TryGetValue(name, out var t)) return t;
         var path = TemplatePath(name);
         var file = "templates/" + name + TemplateSuffix;
-        if (!File.Exists(path)) throw new ContentException(new ContentError(file, 0, "", "", "", "missing template \"" + name + "\""));
+        if (_broken.TryGetValue(file, out var broken)) throw broken;
+        if (!IsContentPath(name) || !File.Exists(path)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "no file " + file));
         if (!_loading.Add(file)) throw new ContentException(new ContentError(file, 0, "", "", "", "template \"" + name + "\" contains itself"));
         try
         {
@@ -132,7 +152,17 @@ public sealed partial class ContentLibrary : ISceneFactory
             _templates[name] = t;
             return t;
         }
+        catch (ContentException ex) { _broken[file] = ex; throw; }
         finally { _loading.Remove(file); }
+    }
+
+    /// <summary>A template or asset path stays inside its folder: no empty parts, "..", rooted or backslashed names.</summary>
+    static bool IsContentPath(string name)
+    {
+        if (name.Length == 0 || name.Contains('\\') || name.StartsWith('/') || Path.IsPathRooted(name)) return false;
+        foreach (var part in name.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
     }
 
     // ---- assets --------------------------------------------------------------------------
@@ -144,21 +174,25 @@ public sealed partial class ContentLibrary : ISceneFactory
     /// <summary>The shared instance of a data asset (one per file per process).</summary>
     public Asset GetAsset(string path, Type expected)
     {
-        if (_assets.TryGetValue(path, out var a))
-        {
-            if (!expected.IsInstanceOfType(a))
-                throw new ContentException(new ContentError("assets/" + path + AssetSuffix, 0, "", "", "", "is a " + a.GetType().Name + ", not a " + expected.Name));
-            return a;
-        }
+        var a = LoadAsset(path);
+        if (!expected.IsInstanceOfType(a))
+            throw new ContentException(new ContentError("assets/" + path + AssetSuffix, 0, "", "", "type", "is a " + a.GetType().Name + ", a " + expected.Name + " is wanted here")) { AtUseSite = true };
+        return a;
+    }
+
+    Asset LoadAsset(string path)
+    {
+        if (_assets.TryGetValue(path, out var a)) return a;
         var file = "assets/" + path + AssetSuffix;
+        if (_broken.TryGetValue(file, out var broken)) throw broken;
         var full = AssetPath(path);
-        if (!File.Exists(full)) throw new ContentException(new ContentError(file, 0, "", "", "", "missing asset \"" + path + "\""));
+        if (!IsContentPath(path) || !File.Exists(full)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "no file " + file));
         if (!_loading.Add(file)) throw new ContentException(new ContentError(file, 0, "", "", "", "asset refers to itself"));
         try
         {
-            var root = JNode.Parse(File.ReadAllBytes(full), file);
+            var root = ReadDocument(full, file);
             var ctx = new FileContext(this, file, allowObjectRefs: false);
-            var asset = BindAsset(root, expected, ctx);
+            var asset = BindAsset(root, ctx);
             ctx.RunDeferred();
             if (ctx.Errors.Count > 0) throw new ContentException(ctx.Errors);
             asset!.AssetPath = path;
@@ -166,6 +200,7 @@ public sealed partial class ContentLibrary : ISceneFactory
             _assets[path] = asset;
             return asset;
         }
+        catch (ContentException ex) { _broken[file] = ex; throw; }
         finally { _loading.Remove(file); }
     }
 
@@ -176,7 +211,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         _assets[path] = asset;
     }
 
-    Asset? BindAsset(JNode root, Type expected, FileContext ctx)
+    Asset? BindAsset(JNode root, FileContext ctx)
     {
         if (!root.IsObject) { ctx.Error(root.Line, "", "", "", "an asset file holds one object with a \"type\""); return null; }
         var typeNode = root["type"];
@@ -184,8 +219,9 @@ public sealed partial class ContentLibrary : ISceneFactory
         var t = TypeRegistry.Find(typeNode.String!, out var problem);
         if (t == null) { ctx.Error(typeNode.Line, "", "", "type", problem!); return null; }
         if (!typeof(Asset).IsAssignableFrom(t)) { ctx.Error(typeNode.Line, "", "", "type", t.Name + " is not an asset class"); return null; }
-        if (!expected.IsAssignableFrom(t)) { ctx.Error(typeNode.Line, "", "", "type", "is a " + t.Name + ", a " + expected.Name + " is wanted here"); return null; }
-        var asset = (Asset)Activator.CreateInstance(t, nonPublic: true)!;
+        Asset asset;
+        try { asset = (Asset)Activator.CreateInstance(t, nonPublic: true)!; }
+        catch (Exception ex) { ctx.Error(typeNode.Line, "", t.Name, "type", "cannot be created: " + (ex.InnerException ?? ex).Message); return null; }
         BindMembers(asset, root, ctx, "", t.Name, skip: "type");
         return asset;
     }
@@ -204,37 +240,53 @@ public sealed partial class ContentLibrary : ISceneFactory
 
     // ---- checking ------------------------------------------------------------------------
 
+    /// <summary>
+    /// What `--check-content` runs: opens the folder (build list, project settings, input bindings)
+    /// and, if that works, loads every other file; every error found, in file order.
+    /// </summary>
+    public static List<ContentError> CheckFolder(string root)
+    {
+        TypeRegistry.LoadGameAssemblies();
+        ContentLibrary lib;
+        try { lib = new ContentLibrary(root); }
+        catch (ContentException ex) { return ex.Errors.ToList(); }
+        var previous = Current;
+        Current = lib;
+        try { return lib.CheckAll(); }
+        finally { Current = previous; }
+    }
+
     /// <summary>Loads every content file and returns every error found (empty when all is well).</summary>
     public List<ContentError> CheckAll()
     {
         var errors = new List<ContentError>();
-        void Guard(Action a)
+        void Guard(string file, Action a)
         {
             try { a(); }
             catch (ContentException ex) { foreach (var e in ex.Errors) if (!errors.Contains(e)) errors.Add(e); }
-            catch (Exception ex) { errors.Add(new ContentError("?", 0, "", "", "", ex.GetType().Name + ": " + ex.Message)); }
+            catch (Exception ex) { errors.Add(new ContentError(file, 0, "", "", "", "checking it failed: " + ex.GetType().Name + ": " + ex.Message)); }
         }
         foreach (var f in Files("assets", AssetSuffix))
         {
             var name = Relative(f)["assets/".Length..^AssetSuffix.Length];
-            Guard(() => GetAsset(name, typeof(Asset)));
+            Guard(Relative(f), () => LoadAsset(name));
         }
         foreach (var f in Files("templates", TemplateSuffix))
         {
             var name = Relative(f)["templates/".Length..^TemplateSuffix.Length];
-            Guard(() => GetTemplate(name));
+            Guard(Relative(f), () => GetTemplate(name));
         }
         foreach (var f in Files("scenes", SceneSuffix))
         {
             var name = Path.GetFileName(f)[..^SceneSuffix.Length];
-            Guard(() => LoadSceneObjects(name));
+            Guard(Relative(f), () => LoadSceneObjects(name));
         }
         foreach (var check in ExtraChecks)
-            Guard(() => check(this));
+            Guard("", () => check(this));
         return errors;
     }
 
-    /// <summary>Further checks other engine areas register (input bindings, project settings).</summary>
+    /// <summary>Further checks other engine areas register, run after every file has loaded.</summary>
     public static readonly List<Action<ContentLibrary>> ExtraChecks = new();
 
     IEnumerable<string> Files(string folder, string suffix)
@@ -250,12 +302,14 @@ public sealed partial class ContentLibrary : ISceneFactory
 
     List<GameObject> LoadObjects(string fullPath, string file, string key)
     {
-        var root = JNode.Parse(File.ReadAllBytes(fullPath), file);
+        var root = ReadDocument(fullPath, file);
         var ctx = new FileContext(this, file, allowObjectRefs: true);
         var roots = new List<GameObject>();
         if (!root.IsObject) throw new ContentException(new ContentError(file, root.Line, "", "", "", "expected an object at the top"));
         foreach (var kv in root.Fields!)
         {
+            // "scene" and "template" only label the file for its readers; they still must be texts.
+            if (kv.Key is "scene" or "template" && kv.Value.Kind != JKind.String) ctx.Error(kv.Value.Line, "", "", kv.Key, "expected the file's name as a text, found " + kv.Value.Describe());
             if (kv.Key is "scene" or "template" or "comment" or "objects" or "root") continue;
             ctx.Error(kv.Value.Line, "", "", kv.Key, "unknown top-level key");
         }
@@ -298,8 +352,14 @@ public sealed partial class ContentLibrary : ISceneFactory
         if (!n.IsObject) { ctx.Error(n.Line, parent?.Path ?? "", "", "", "expected an object, found " + n.Describe()); return null; }
         string name = n["name"]?.String ?? n["id"]?.String ?? (n["template"]?.String is string tn ? Path.GetFileName(tn) : "GameObject");
         string path = parent == null ? name : parent.Path + "/" + name;
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var kv in n.Fields!)
+        {
             if (!ObjectKeys.Contains(kv.Key)) ctx.Error(kv.Value.Line, path, "", kv.Key, "unknown object key (expected one of " + string.Join(", ", ObjectKeys) + ")");
+            else if (!keys.Add(kv.Key)) ctx.Error(kv.Value.Line, path, "", kv.Key, "is given twice");
+        }
+        if (n["name"] is JNode nameNode && (nameNode.Kind != JKind.String || nameNode.String!.Length == 0))
+            ctx.Error(nameNode.Line, path, "", "name", "expected a non-empty text, found " + nameNode.Describe());
 
         GameObject go;
         var templateNode = n["template"];
@@ -310,8 +370,7 @@ public sealed partial class ContentLibrary : ISceneFactory
             try { template = GetTemplate(templateNode.String!); }
             catch (ContentException ex)
             {
-                ctx.Error(templateNode.Line, path, "", "template", "cannot use template \"" + templateNode.String + "\": " + ex.Errors[0].Message);
-                foreach (var e in ex.Errors.Skip(1)) ctx.Errors.Add(e);
+                ctx.UseFailed(ex, templateNode.Line, path, "", "template", "cannot use template \"" + templateNode.String + "\"");
                 return null;
             }
             go = ObjectCopier.CloneDetached(template);
@@ -411,7 +470,9 @@ public sealed partial class ContentLibrary : ISceneFactory
     internal void BindMembers(object target, JNode n, FileContext ctx, string path, string component, string? skip)
     {
         if (!n.IsObject) { ctx.Error(n.Line, path, component, "", "expected an object, found " + n.Describe()); return; }
+        int before = ctx.Errors.Count;
         var model = TypeModel.Of(target.GetType());
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var kv in n.Fields!)
         {
             if (kv.Key == skip || kv.Key == "comment") continue;
@@ -421,13 +482,38 @@ public sealed partial class ContentLibrary : ISceneFactory
                 ctx.Error(kv.Value.Line, path, component, kv.Key, "unknown field (" + target.GetType().Name + " has: " + string.Join(", ", model.Members.Select(x => x.Name)) + ")");
                 continue;
             }
-            var v = ctx.Value(kv.Value, m.Type, path, component, m.Name, out bool ok);
+            // The later of two values would win without a word; the designer meant one of them.
+            if (!given.Add(m.Name)) { ctx.Error(kv.Value.Line, path, component, m.Name, "is given twice"); continue; }
+            var v = ctx.Value(kv.Value, m, path, component, out bool ok);
             if (!ok) continue;
+            if (m.Range != null)
+            {
+                int rangeErrors = ctx.Errors.Count;
+                DesignerRules.CheckRange(kv.Value, v, m.Range, (at, msg) => ctx.Error(at.Line, path, component, m.Name, msg));
+                if (ctx.Errors.Count > rangeErrors) continue;
+            }
+            if (m.InputName || m.SceneName || m.LayerName)
+                DesignerRules.CheckName(m, v, this, msg => ctx.Error(kv.Value.Line, path, component, m.Name, msg));
             try { m.Set(target, v); }
             catch (Exception ex)
             {
                 ctx.Error(kv.Value.Line, path, component, m.Name, "could not be set: " + (ex.InnerException ?? ex).Message);
             }
+        }
+        // A name left at its default must exist too: renaming an input or a scene leaves such fields behind.
+        foreach (var m in model.Members)
+            if ((m.InputName || m.SceneName || m.LayerName) && !given.Contains(m.Name))
+                DesignerRules.CheckName(m, m.Get(target), this, msg => ctx.Error(n.Line, path, component, m.Name, msg + " (the field's default)"));
+        // Inputs the class's code reads by name: once per file and name, not at every user.
+        if (target is Component)
+            foreach (var name in DesignerRules.InputsReadBy(target.GetType()))
+                if (Input.Find(name) == null && ctx.ReportedInputs.Add(name))
+                    ctx.Error(n.Line, path, component, "", target.GetType().Name + " reads the input \"" + name + "\", and " + InputBindings.FileName + " has none");
+        // Rules between fields only mean something once each field holds a value it may hold.
+        if (target is ICheckedContent checkedContent && ctx.Errors.Count == before)
+        {
+            try { checkedContent.CheckContent(new ContentCheck(ctx, n, path, component)); }
+            catch (Exception ex) { ctx.Error(n.Line, path, component, "", "its check failed: " + ex.GetType().Name + ": " + ex.Message); }
         }
     }
 
@@ -451,6 +537,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         public readonly bool AllowObjectRefs;
         public readonly List<ContentError> Errors = new();
         public readonly Dictionary<string, GameObject> Ids = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ReportedInputs = new(StringComparer.Ordinal);
         readonly List<Action> _deferred = new();
 
         public FileContext(ContentLibrary lib, string file, bool allowObjectRefs)
@@ -462,6 +549,23 @@ public sealed partial class ContentLibrary : ISceneFactory
             => Errors.Add(new ContentError(File, line, path, component, field, message));
 
         public void Defer(Action a) => _deferred.Add(a);
+
+        /// <summary>
+        /// A template or asset this file uses failed: the using line says so, and the used file's own
+        /// errors follow with their lines (once each, however often the file is used).
+        /// </summary>
+        public void UseFailed(ContentException ex, int line, string path, string component, string field, string what)
+        {
+            if (ex is MissingContentException || ex.AtUseSite)
+            {
+                Error(line, path, component, field, what + ": " + ex.Errors[0].Message);
+                return;
+            }
+            int n = ex.Errors.Count;
+            Error(line, path, component, field, what + ": " + (n == 1 ? "it has an error" : "it has " + n + " errors") + " (each given at its own line)");
+            foreach (var e in ex.Errors)
+                if (!Errors.Contains(e)) Errors.Add(e);
+        }
 
         public void RunDeferred()
         {
@@ -475,6 +579,14 @@ public sealed partial class ContentLibrary : ISceneFactory
         {
             int before = Errors.Count;
             var v = ValueBinder.Bind(n, t, this, path, comp, field);
+            ok = Errors.Count == before;
+            return v;
+        }
+
+        public object? Value(JNode n, DesignerMember m, string path, string comp, out bool ok)
+        {
+            int before = Errors.Count;
+            var v = ValueBinder.Bind(n, m.Type, this, path, comp, m.Name, m.AllowsNull, m.ElementsAllowNull);
             ok = Errors.Count == before;
             return v;
         }
@@ -508,7 +620,7 @@ public sealed partial class ContentLibrary : ISceneFactory
             try { go = GetTemplate(tn.String!); }
             catch (ContentException ex)
             {
-                ctx.Error(tn.Line, path, comp, field, "missing or broken template \"" + tn.String + "\": " + ex.Errors[0].Message);
+                ctx.UseFailed(ex, tn.Line, path, comp, field, "missing or broken template \"" + tn.String + "\"");
                 return null;
             }
         }
@@ -538,7 +650,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         try { return GetAsset(assetPath, t); }
         catch (ContentException ex)
         {
-            ctx.Error(n.Line, path, comp, field, "missing or broken asset \"" + assetPath + "\": " + ex.Errors[0].Message);
+            ctx.UseFailed(ex, n.Line, path, comp, field, "missing or broken asset \"" + assetPath + "\"");
             return null;
         }
     }

@@ -49,8 +49,11 @@ public sealed class JNode
 
     // ---- parsing -------------------------------------------------------------------------
 
-    public static JNode Parse(byte[] utf8, string fileForErrors)
+    public static JNode Parse(byte[] bytes, string fileForErrors)
     {
+        // Editors on some systems start UTF-8 files with a byte-order mark; the reader does not skip it.
+        ReadOnlySpan<byte> utf8 = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+        if (utf8.Trim((ReadOnlySpan<byte>)" \t\r\n"u8).IsEmpty) throw new ContentException(new ContentError(fileForErrors, 1, "", "", "", "the file is empty"));
         var lineStarts = new List<int> { 0 };
         for (int i = 0; i < utf8.Length; i++) if (utf8[i] == (byte)'\n') lineStarts.Add(i + 1);
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
@@ -70,8 +73,21 @@ public sealed class JNode
         catch (JsonException ex)
         {
             int line = (int)(ex.LineNumber ?? 0) + 1;
-            throw new ContentException(new ContentError(fileForErrors, line, "", "", "", "malformed JSON: " + ex.Message));
+            string column = ex.BytePositionInLine is long b ? " at column " + (b + 1) : "";
+            throw new ContentException(new ContentError(fileForErrors, line, "", "", "", "malformed JSON" + column + ": " + ReaderMessage(ex.Message)));
         }
+        catch (InvalidOperationException ex)
+        {
+            // Text the reader cannot turn into a string: bytes that are not UTF-8, or a lone "\ud800" escape.
+            throw new ContentException(new ContentError(fileForErrors, LineOf(lineStarts, reader.TokenStartIndex), "", "", "", "unreadable text: " + ex.Message));
+        }
+    }
+
+    /// <summary>The reader's message without its own zero-based position, which the error already gives.</summary>
+    static string ReaderMessage(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd(' ', '.');
     }
 
     public static JNode ParseText(string text, string fileForErrors) => Parse(Encoding.UTF8.GetBytes(text), fileForErrors);
@@ -127,24 +143,30 @@ public sealed class JNode
 /// <summary>One located problem in a content file.</summary>
 public sealed record ContentError(string File, int Line, string ObjectPath, string Component, string Field, string Message)
 {
+    /// <summary>Where in a file that holds no objects the problem is, e.g. an input entry: axes[2] "Mouse X".</summary>
+    public string Entry { get; init; } = "";
+
     public override string ToString()
     {
         var sb = new StringBuilder();
         sb.Append(File);
         if (Line > 0) sb.Append(':').Append(Line);
         sb.Append(": ");
+        if (Entry.Length > 0) sb.Append(Entry).Append(' ');
         if (ObjectPath.Length > 0) sb.Append("object \"").Append(ObjectPath).Append("\" ");
         if (Component.Length > 0) sb.Append("component ").Append(Component).Append(' ');
         if (Field.Length > 0) sb.Append("field \"").Append(Field).Append("\" ");
-        sb.Append(ObjectPath.Length + Component.Length + Field.Length > 0 ? "— " : "").Append(Message);
+        sb.Append(Entry.Length + ObjectPath.Length + Component.Length + Field.Length > 0 ? "— " : "").Append(Message);
         return sb.ToString();
     }
 }
 
 /// <summary>Content could not be loaded; carries every error found in the file.</summary>
-public sealed class ContentException : Exception
+public class ContentException : Exception
 {
     public IReadOnlyList<ContentError> Errors { get; }
+    /// <summary>The file itself is fine; only the way it was asked for is wrong (an asset of another type).</summary>
+    internal bool AtUseSite { get; init; }
     public ContentException(ContentError e) : this(new[] { e }) { }
     public ContentException(IReadOnlyList<ContentError> errors) : base(Format(errors)) { Errors = errors; }
     static string Format(IReadOnlyList<ContentError> errors)
@@ -158,4 +180,10 @@ public sealed class ContentException : Exception
         }
         return sb.ToString();
     }
+}
+
+/// <summary>A template or asset file that does not exist: only the line asking for it is at fault.</summary>
+sealed class MissingContentException : ContentException
+{
+    public MissingContentException(ContentError e) : base(e) { }
 }

@@ -7,7 +7,10 @@ namespace Steelshift.Engine;
 /// <summary>Turns one JSON value into a value of a field's type, reporting located errors.</summary>
 static class ValueBinder
 {
-    public static object? Bind(JNode n, Type t, ContentLibrary.FileContext ctx, string path, string comp, string field)
+    /// <param name="allowNull">Null is a value here (a nullable text or record); otherwise it is an error.</param>
+    /// <param name="elementsAllowNull">The same for the elements of a list or array.</param>
+    public static object? Bind(JNode n, Type t, ContentLibrary.FileContext ctx, string path, string comp, string field,
+        bool allowNull = true, bool elementsAllowNull = true)
     {
         void Err(string msg) => ctx.Error(n.Line, path, comp, field, msg);
         var nullable = Nullable.GetUnderlyingType(t);
@@ -20,7 +23,7 @@ static class ValueBinder
         if (t == typeof(string))
         {
             if (n.Kind == JKind.String) return n.String;
-            if (n.Kind == JKind.Null) return null;
+            if (n.Kind == JKind.Null && allowNull) return null;
             Err("expected a text, found " + n.Describe()); return null;
         }
         if (t == typeof(bool))
@@ -30,9 +33,17 @@ static class ValueBinder
         }
         if (t == typeof(float) || t == typeof(double))
         {
-            if (n.Kind == JKind.Number) return t == typeof(float) ? (object)(float)n.Number : n.Number;
-            if (n.Kind == JKind.String && n.String is "Infinity" or "-Infinity")
-                return t == typeof(float) ? (object)(n.String[0] == '-' ? float.NegativeInfinity : float.PositiveInfinity) : (n.String[0] == '-' ? double.NegativeInfinity : double.PositiveInfinity);
+            if (n.Kind == JKind.Number)
+            {
+                // Every use of a designer number assumes a number: an infinity (or a value past a
+                // float's reach, which becomes one) turns positions, sizes and times into NaN.
+                if (t == typeof(float) ? !float.IsFinite((float)n.Number) : !double.IsFinite(n.Number))
+                {
+                    Err(NotFinite(n));
+                    return Activator.CreateInstance(t);
+                }
+                return t == typeof(float) ? (object)(float)n.Number : n.Number;
+            }
             Err("expected a number, found " + n.Describe()); return Activator.CreateInstance(t);
         }
         if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint))
@@ -91,7 +102,7 @@ static class ValueBinder
             if (!n.IsArray) { Err("expected an array, found " + n.Describe()); return Array.CreateInstance(t.GetElementType()!, 0); }
             var et = t.GetElementType()!;
             var arr = Array.CreateInstance(et, n.Items!.Count);
-            for (int i = 0; i < n.Items.Count; i++) arr.SetValue(Bind(n.Items[i], et, ctx, path, comp, field + "[" + i + "]"), i);
+            for (int i = 0; i < n.Items.Count; i++) arr.SetValue(Bind(n.Items[i], et, ctx, path, comp, field + "[" + i + "]", elementsAllowNull), i);
             return arr;
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -100,12 +111,12 @@ static class ValueBinder
             var list = (IList)Activator.CreateInstance(t)!;
             if (n.Kind == JKind.Null) return list;
             if (!n.IsArray) { Err("expected an array, found " + n.Describe()); return list; }
-            for (int i = 0; i < n.Items!.Count; i++) list.Add(Bind(n.Items[i], et, ctx, path, comp, field + "[" + i + "]"));
+            for (int i = 0; i < n.Items!.Count; i++) list.Add(Bind(n.Items[i], et, ctx, path, comp, field + "[" + i + "]", elementsAllowNull));
             return list;
         }
         if (t.IsClass || (t.IsValueType && !t.IsPrimitive))
         {
-            if (n.Kind == JKind.Null && t.IsClass) return null;
+            if (n.Kind == JKind.Null && t.IsClass && allowNull) return null;
             if (!n.IsObject) { Err("expected an object with the fields of " + t.Name + ", found " + n.Describe()); return t.IsValueType ? Activator.CreateInstance(t) : null; }
             if (t.IsClass && t.GetConstructor(Type.EmptyTypes) == null) { Err(t.Name + " cannot be written in content"); return null; }
             var rec = Activator.CreateInstance(t)!;
@@ -123,7 +134,7 @@ static class ValueBinder
             if (Enum.TryParse(t, n.String, ignoreCase: true, out var v) && Enum.IsDefined(t, v!)) return v!;
             err("\"" + n.String + "\" is not one of " + string.Join(", ", Enum.GetNames(t))); return Activator.CreateInstance(t)!;
         }
-        if (n.Kind == JKind.Number && n.Number == Math.Floor(n.Number))
+        if (n.Kind == JKind.Number && n.Number == Math.Floor(n.Number) && Math.Abs(n.Number) <= int.MaxValue)
         {
             var v = Enum.ToObject(t, (long)n.Number);
             if (Enum.IsDefined(t, v) || t.IsDefined(typeof(FlagsAttribute), false)) return v;
@@ -143,6 +154,11 @@ static class ValueBinder
         return Activator.CreateInstance(t)!;
     }
 
+    /// <summary>Why a number cannot be a float: JSON's own overflow (1e400), or past a float's reach (1e39).</summary>
+    static string NotFinite(JNode n) => n.Describe() + (double.IsFinite(n.Number)
+        ? " is too large for this field (it holds up to about ±3.4e38)"
+        : " is not a finite number");
+
     static float[]? Floats(JNode n, int min, int max, Action<string> err)
     {
         if (n.IsObject)
@@ -158,6 +174,7 @@ static class ValueBinder
             {
                 var v = n[keys[i]];
                 if (v == null) break;
+                if (!float.IsFinite((float)v.Number)) { err(keys[i] + ": " + NotFinite(v)); return null; }
                 vals.Add((float)v.Number);
             }
             if (vals.Count < min) { err("expected at least " + min + " components"); return null; }
@@ -171,7 +188,7 @@ static class ValueBinder
         {
             if (items[i].Kind != JKind.Number) { err("element " + i + " is " + items[i].Describe() + ", not a number"); return null; }
             r[i] = (float)items[i].Number;
-            if (!float.IsFinite(r[i])) { err("element " + i + " is not a finite number"); return null; }
+            if (!float.IsFinite(r[i])) { err("element " + i + ": " + NotFinite(items[i])); return null; }
         }
         return r;
     }
@@ -180,7 +197,7 @@ static class ValueBinder
     {
         switch (n.Kind)
         {
-            case JKind.Number when n.Number == Math.Floor(n.Number):
+            case JKind.Number when n.Number == Math.Floor(n.Number) && n.Number >= int.MinValue && n.Number <= uint.MaxValue:
                 return new LayerMask(unchecked((int)(long)n.Number));
             case JKind.String:
                 switch (n.String)
@@ -195,7 +212,7 @@ static class ValueBinder
                     int v = 0;
                     foreach (var item in n.Items!)
                     {
-                        int l = item.Kind == JKind.String ? Layers.NameToLayer(item.String!) : item.Kind == JKind.Number ? (int)item.Number : -1;
+                        int l = item.Kind == JKind.String ? Layers.NameToLayer(item.String!) : item.Kind == JKind.Number && item.Number is >= 0 and <= 31 && item.Number == Math.Floor(item.Number) ? (int)item.Number : -1;
                         if (l < 0 || l > 31) { err("unknown layer " + item.Describe()); continue; }
                         v |= 1 << l;
                     }
@@ -244,12 +261,19 @@ static class ValueBinder
     {
         var g = new Gradient();
         if (!n.IsObject) { ctx.Error(n.Line, path, comp, field, "expected {\"colors\": [[t, colour]…], \"alphas\": [[t, a]…]}"); return g; }
+        foreach (var kv in n.Fields!)
+        {
+            if (kv.Key is not ("colors" or "alphas" or "fixed"))
+                ctx.Error(kv.Value.Line, path, comp, field, "unknown gradient key \"" + kv.Key + "\" (colors, alphas, fixed)");
+            else if (kv.Key != "fixed" && !kv.Value.IsArray)
+                ctx.Error(kv.Value.Line, path, comp, field + "." + kv.Key, "expected a list of keys, found " + kv.Value.Describe());
+        }
         if (n["colors"] is JNode cs && cs.IsArray)
         {
             var keys = new List<Gradient.ColorKey>();
             foreach (var item in cs.Items!)
             {
-                if (!item.IsArray || item.Items!.Count != 2 || item.Items[0].Kind != JKind.Number) { ctx.Error(item.Line, path, comp, field, "a colour key is [time, colour]"); continue; }
+                if (!item.IsArray || item.Items!.Count != 2 || item.Items[0].Kind != JKind.Number || !float.IsFinite((float)item.Items[0].Number)) { ctx.Error(item.Line, path, comp, field, "a colour key is [time, colour]"); continue; }
                 keys.Add(new Gradient.ColorKey((float)item.Items[0].Number, (Color)Bind(item.Items[1], typeof(Color), ctx, path, comp, field)!));
             }
             g.ColorKeys = keys.ToArray();
@@ -259,12 +283,17 @@ static class ValueBinder
             var keys = new List<Gradient.AlphaKey>();
             foreach (var item in al.Items!)
             {
-                if (!item.IsArray || item.Items!.Count != 2 || item.Items[0].Kind != JKind.Number || item.Items[1].Kind != JKind.Number) { ctx.Error(item.Line, path, comp, field, "an alpha key is [time, alpha]"); continue; }
+                if (!item.IsArray || item.Items!.Count != 2 || item.Items[0].Kind != JKind.Number || item.Items[1].Kind != JKind.Number
+                    || !float.IsFinite((float)item.Items[0].Number) || !float.IsFinite((float)item.Items[1].Number)) { ctx.Error(item.Line, path, comp, field, "an alpha key is [time, alpha]"); continue; }
                 keys.Add(new Gradient.AlphaKey((float)item.Items[0].Number, (float)item.Items[1].Number));
             }
             g.AlphaKeys = keys.ToArray();
         }
-        if (n["fixed"] is JNode fx) g.Fixed = fx.Kind == JKind.Bool && fx.Bool;
+        if (n["fixed"] is JNode fx)
+        {
+            if (fx.Kind == JKind.Bool) g.Fixed = fx.Bool;
+            else ctx.Error(fx.Line, path, comp, field + ".fixed", "expected true or false, found " + fx.Describe());
+        }
         return g;
     }
 
@@ -295,7 +324,9 @@ static class ValueBinder
                 {
                     case JKind.Bool: call.Argument = CallArgument.Bool; call.BoolValue = arg.Bool; break;
                     case JKind.String: call.Argument = CallArgument.String; call.StringValue = arg.String!; break;
-                    case JKind.Number when arg.Number == Math.Floor(arg.Number) && !(arg.NumberText ?? "").Contains('.'):
+                    case JKind.Number when !float.IsFinite((float)arg.Number):
+                        ctx.Error(arg.Line, path, comp, f, arg.Describe() + " is not a finite number"); continue;
+                    case JKind.Number when arg.Number == Math.Floor(arg.Number) && Math.Abs(arg.Number) <= int.MaxValue && !(arg.NumberText ?? "").Contains('.'):
                         call.Argument = CallArgument.Int; call.IntValue = (int)arg.Number; call.FloatValue = (float)arg.Number; break;
                     case JKind.Number: call.Argument = CallArgument.Float; call.FloatValue = (float)arg.Number; break;
                     default: ctx.Error(arg.Line, path, comp, f, "an argument is a number, text or true/false"); continue;

@@ -30,6 +30,22 @@ public sealed class DesignerMember
     public required MemberInfo Member { get; init; }
     public required Func<object, object?> Get { get; init; }
     public required Action<object, object?> Set { get; init; }
+    /// <summary>The values content may give it (<see cref="RangeAttribute"/>), or null for any.</summary>
+    public RangeAttribute? Range { get; init; }
+    /// <summary>Content may write null here (a nullable text or record); references and assets always may.</summary>
+    public bool AllowsNull { get; init; } = true;
+    /// <summary>A list's or array's elements may be null.</summary>
+    public bool ElementsAllowNull { get; init; } = true;
+    public bool InputName { get; init; }
+    public bool SceneName { get; init; }
+    public bool LayerName { get; init; }
+
+    internal static (bool Member, bool Elements) Nullability(NullabilityInfo info)
+    {
+        // Code built without nullable annotations reads "unknown": null stays allowed there.
+        var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
+        return (info.WriteState != NullabilityState.NotNull, element == null || element.ReadState != NullabilityState.NotNull);
+    }
 }
 
 /// <summary>Per-type facts gathered once by reflection: overridden moments, named methods, designer members.</summary>
@@ -106,6 +122,7 @@ public sealed class TypeModel
         for (var c = t; c != null && c != typeof(object) && c != typeof(EngineObject); c = c.BaseType) chain.Add(c);
         chain.Reverse();
         var seen = new HashSet<string>();
+        var nullability = new NullabilityInfoContext();
         foreach (var c in chain)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -117,10 +134,16 @@ public sealed class TypeModel
                 if (!f.IsPublic && !designer) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (!seen.Add(f.Name)) continue;
+                var (allowsNull, elementsAllowNull) = DesignerMember.Nullability(nullability.Create(f));
                 into.Add(new DesignerMember
                 {
                     Name = f.Name, Type = f.FieldType, Member = f,
                     Get = f.GetValue, Set = f.SetValue,
+                    Range = f.GetCustomAttribute<RangeAttribute>(),
+                    AllowsNull = allowsNull, ElementsAllowNull = elementsAllowNull,
+                    InputName = f.IsDefined(typeof(InputNameAttribute)),
+                    SceneName = f.IsDefined(typeof(SceneNameAttribute)),
+                    LayerName = f.IsDefined(typeof(LayerNameAttribute)),
                 });
             }
             foreach (var p in c.GetProperties(flags))
@@ -129,10 +152,16 @@ public sealed class TypeModel
                 if (!p.CanRead || !p.CanWrite || p.GetIndexParameters().Length > 0) continue;
                 if (!seen.Add(p.Name)) continue;
                 var pp = p;
+                var (allowsNull, elementsAllowNull) = DesignerMember.Nullability(nullability.Create(p));
                 into.Add(new DesignerMember
                 {
                     Name = p.Name, Type = p.PropertyType, Member = p,
                     Get = o => pp.GetValue(o), Set = (o, v) => pp.SetValue(o, v),
+                    Range = p.GetCustomAttribute<RangeAttribute>(),
+                    AllowsNull = allowsNull, ElementsAllowNull = elementsAllowNull,
+                    InputName = p.IsDefined(typeof(InputNameAttribute)),
+                    SceneName = p.IsDefined(typeof(SceneNameAttribute)),
+                    LayerName = p.IsDefined(typeof(LayerNameAttribute)),
                 });
             }
         }

@@ -64,9 +64,7 @@ public sealed class GameHost : IDisposable
         Runtime = new Runtime(new RuntimeOptions { Scenes = Content, Build = Content.Build, Headless = options.Headless });
         ApplyProjectSettings();
 
-        Input = new InputLayer();
-        var bindings = Path.Combine(Content.Root, "input.json");
-        if (File.Exists(bindings)) Input.Bindings = InputBindings.Load(bindings);
+        Input = new InputLayer { Bindings = Content.Input };
         Steelshift.Engine.Input.Current = Input;
 
         if (_replayer != null)
@@ -84,11 +82,7 @@ public sealed class GameHost : IDisposable
         foreach (var make in options.ExtraSystems) Runtime.AddSystem(make());
     }
 
-    void ApplyProjectSettings()
-    {
-        var p = Content.Project;
-        if (p?["physicsStep"] is JNode step && step.Kind == JKind.Number) Time.PhysicsStep = (float)step.Number;
-    }
+    void ApplyProjectSettings() => Time.PhysicsStep = Content.Settings.PhysicsStep;
 
     void SampleInput(float unscaledDt)
     {

@@ -41,11 +41,11 @@ public sealed class SandboxSpawner : Behaviour
     /// <summary>What to copy.</summary>
     public GameObject? template;
     /// <summary>Seconds between copies.</summary>
-    public float interval = 0.5f;
+    [Range(0.01, 3600)] public float interval = 0.5f;
     /// <summary>Seconds each copy lives.</summary>
     public float lifetime = 1.5f;
     /// <summary>Copies made before stopping (0 = no limit).</summary>
-    public int limit = 10;
+    [Range(0, 1000)] public int limit = 10;
     [RuntimeOnly] public int spawned;
 
     protected internal override void OnStart()

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Text;
 
 namespace Steelshift.Engine;
 
@@ -75,56 +75,48 @@ public sealed class InputBindings
 
     public InputBinding? Find(string name) => name != null && _byName.TryGetValue(name, out var b) ? b : null;
 
-    /// <summary>Reads a bindings file; throws <see cref="InputBindingsException"/> listing every problem in it.</summary>
-    public static InputBindings Load(string path)
+    /// <summary>The file name content errors give for the bindings (relative to the content folder).</summary>
+    public const string FileName = "input.json";
+
+    /// <summary>Reads a bindings file; throws <see cref="ContentException"/> listing every problem in it.</summary>
+    public static InputBindings Load(string path, string? fileForErrors = null)
     {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
+        string name = fileForErrors ?? path;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new InputBindingsException(path, [$"{path}: cannot read the file: {ex.Message}"], ex);
+            throw new ContentException(new ContentError(name, 0, "", "", "", "cannot read the file: " + ex.Message));
         }
-        return Parse(json, path);
+        var errors = new List<ContentError>();
+        var entries = Read(bytes, name, errors);
+        if (errors.Count > 0) throw new ContentException(errors);
+        return new InputBindings(entries, path);
     }
 
     /// <summary>Parses bindings text; <paramref name="sourceName"/> names it in error messages.</summary>
     public static InputBindings Parse(string json, string sourceName)
     {
-        var errors = new List<string>();
-        var entries = BindingsReader.Read(json, sourceName, errors);
-        if (errors.Count > 0) throw new InputBindingsException(sourceName, errors);
+        var errors = new List<ContentError>();
+        var entries = Read(Encoding.UTF8.GetBytes(json ?? ""), sourceName, errors);
+        if (errors.Count > 0) throw new ContentException(errors);
         return new InputBindings(entries, sourceName);
     }
 
-    /// <summary>Every problem in the bindings text, each naming the source, the entry and the field; empty when it is fine.</summary>
-    public static IReadOnlyList<string> Validate(string json, string sourceName)
+    /// <summary>Every problem in the bindings text, each naming the source, line, entry and field; empty when it is fine.</summary>
+    public static IReadOnlyList<ContentError> Validate(string json, string sourceName)
     {
-        var errors = new List<string>();
-        BindingsReader.Read(json, sourceName, errors);
+        var errors = new List<ContentError>();
+        Read(Encoding.UTF8.GetBytes(json ?? ""), sourceName, errors);
         return errors;
     }
-}
 
-public sealed class InputBindingsException : Exception
-{
-    public InputBindingsException(string filePath, IReadOnlyList<string> errors, Exception? inner = null)
-        : base(FormatMessage(filePath, errors), inner)
+    internal static List<InputBinding> Read(byte[] bytes, string source, List<ContentError> errors)
     {
-        FilePath = filePath;
-        Errors = errors;
-    }
-
-    public string FilePath { get; }
-    public IReadOnlyList<string> Errors { get; }
-
-    static string FormatMessage(string filePath, IReadOnlyList<string> errors)
-    {
-        var text = $"Input bindings '{filePath}' have {errors.Count} error{(errors.Count == 1 ? "" : "s")}:";
-        foreach (var e in errors) text += "\n  " + e;
-        return text;
+        JNode root;
+        try { root = JNode.Parse(bytes, source); }
+        catch (ContentException ex) { errors.AddRange(ex.Errors); return new List<InputBinding>(); }
+        return BindingsReader.Read(root, source, errors);
     }
 }
 
@@ -142,102 +134,82 @@ internal static class BindingsReader
         "name", "keys", "mouseButtons", "gamepad", "gamepadAxis", "dead", "threshold", "gated",
     };
 
-    public static List<InputBinding> Read(string json, string source, List<string> errors)
+    // Past these a multiplier or a smoothing rate only turns a nudge into a spin or a jump to ±1;
+    // far past them (1e30) the camera's angles stop being numbers.
+    const float MaxScale = 100f, MaxRate = 1000f;
+
+    public static List<InputBinding> Read(JNode root, string source, List<ContentError> errors)
     {
         var result = new List<InputBinding>();
-        JsonDocument doc;
-        try
+        if (!root.IsObject)
         {
-            doc = JsonDocument.Parse(json ?? "", new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-        }
-        catch (JsonException ex)
-        {
-            string where = ex.LineNumber is long line
-                ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}"
-                : "somewhere";
-            errors.Add($"{source}: {where}: not valid JSON ({FirstSentence(ex.Message)})");
+            errors.Add(new ContentError(source, root.Line, "", "", "", $"the top level must be an object with \"axes\" and \"buttons\" lists, not {Describe(root)}"));
             return result;
         }
 
-        using (doc)
+        var firstUse = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.Fields!)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            bool isAxis = section.Key == "axes";
+            if (!isAxis && section.Key != "buttons")
             {
-                errors.Add($"{source}: the top level must be an object with \"axes\" and \"buttons\" lists, not {Describe(root)}");
-                return result;
+                errors.Add(new ContentError(source, section.Value.Line, "", "", section.Key, "unknown top-level field (expected \"axes\" or \"buttons\")"));
+                continue;
             }
-
-            var firstUse = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var section in root.EnumerateObject())
+            if (!sections.Add(section.Key))
             {
-                bool isAxis = section.Name == "axes";
-                if (!isAxis && section.Name != "buttons")
+                errors.Add(new ContentError(source, section.Value.Line, "", "", section.Key, "is given twice"));
+                continue;
+            }
+            if (!section.Value.IsArray)
+            {
+                errors.Add(new ContentError(source, section.Value.Line, "", "", section.Key, $"must be a list, not {Describe(section.Value)}"));
+                continue;
+            }
+            int index = 0;
+            foreach (var item in section.Value.Items!)
+            {
+                var entry = new EntryReader(source, section.Key, index, item, isAxis, errors);
+                var binding = entry.Read();
+                // Names count even on entries with other errors, so a clash is reported alongside them.
+                if (entry.Name is { } name)
                 {
-                    errors.Add($"{source}: unknown top-level field \"{section.Name}\" (expected \"axes\" or \"buttons\")");
-                    continue;
-                }
-                if (section.Value.ValueKind != JsonValueKind.Array)
-                {
-                    errors.Add($"{source}: \"{section.Name}\" must be a list, not {Describe(section.Value)}");
-                    continue;
-                }
-                int index = 0;
-                foreach (var item in section.Value.EnumerateArray())
-                {
-                    var entry = new EntryReader(source, section.Name, index, item, isAxis, errors);
-                    var binding = entry.Read();
-                    // Names count even on entries with other errors, so a clash is reported alongside them.
-                    if (entry.Name is { } name)
+                    if (firstUse.TryGetValue(name, out var earlier))
+                        entry.Error("name", $"the name is already used by {earlier}");
+                    else
                     {
-                        if (firstUse.TryGetValue(name, out var earlier))
-                            errors.Add($"{entry.Where}: the name is already used by {earlier}");
-                        else
-                        {
-                            firstUse[name] = $"{section.Name}[{index}]";
-                            if (binding != null) result.Add(binding);
-                        }
+                        firstUse[name] = $"{section.Key}[{index}]";
+                        if (binding != null) result.Add(binding);
                     }
-                    index++;
                 }
+                index++;
             }
         }
         return result;
     }
 
-    static string FirstSentence(string message)
+    internal static string Describe(JNode e) => e.Kind switch
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
-    }
-
-    internal static string Describe(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => $"the string {e.GetRawText()}",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => $"{e.GetRawText()}",
-        JsonValueKind.Null => "null",
-        _ => "nothing",
+        JKind.Object => "an object",
+        JKind.Array => "a list",
+        JKind.String => $"the string {e.Describe()}",
+        JKind.Number => $"the number {e.Describe()}",
+        _ => e.Describe(),
     };
 
-    /// <summary>Reads one entry; each field problem is reported against the entry's index and name.</summary>
+    /// <summary>Reads one entry; each field problem is reported at its line, against the entry's index and name.</summary>
     sealed class EntryReader
     {
         readonly string _source, _section;
         readonly int _index;
-        readonly JsonElement _item;
+        readonly JNode _item;
         readonly bool _isAxis;
-        readonly List<string> _errors;
+        readonly List<ContentError> _errors;
         string? _name;
         int _errorsBefore;
 
-        public EntryReader(string source, string section, int index, JsonElement item, bool isAxis, List<string> errors)
+        public EntryReader(string source, string section, int index, JNode item, bool isAxis, List<ContentError> errors)
         {
             _source = source;
             _section = section;
@@ -249,30 +221,33 @@ internal static class BindingsReader
 
         public string? Name => _name;
 
-        public string Where => _name != null
-            ? $"{_source}: {_section}[{_index}] \"{_name}\""
-            : $"{_source}: {_section}[{_index}] (unnamed)";
+        string Where => _name != null ? $"{_section}[{_index}] \"{_name}\"" : $"{_section}[{_index}] (unnamed)";
 
-        void Error(string field, string text) => _errors.Add($"{Where}: field \"{field}\": {text}");
+        void Add(int line, string field, string text) => _errors.Add(new ContentError(_source, line, "", "", field, text) { Entry = Where });
+
+        /// <summary>A problem with one field, at the field's line.</summary>
+        public void Error(string field, string text) => Add((_item[field] ?? _item).Line, field, text);
+
+        void Error(JNode at, string field, string text) => Add(at.Line, field, text);
 
         public InputBinding? Read()
         {
             _errorsBefore = _errors.Count;
-            if (_item.ValueKind != JsonValueKind.Object)
+            if (!_item.IsObject)
             {
-                _errors.Add($"{Where}: an entry must be an object, not {Describe(_item)}");
+                Add(_item.Line, "", $"an entry must be an object, not {Describe(_item)}");
                 return null;
             }
 
             // The name first, so every later message can carry it.
-            if (_item.TryGetProperty("name", out var nameElement))
+            if (_item["name"] is { } nameNode)
             {
-                if (nameElement.ValueKind == JsonValueKind.String && nameElement.GetString() is { Length: > 0 } n) _name = n;
-                else Error("name", $"expected a non-empty string, got {Describe(nameElement)}");
+                if (nameNode.Kind == JKind.String && nameNode.String is { Length: > 0 } n) _name = n;
+                else Error(nameNode, "name", $"expected a non-empty string, got {Describe(nameNode)}");
             }
             else
             {
-                _errors.Add($"{Where}: missing field \"name\"");
+                Add(_item.Line, "name", "missing field");
             }
 
             var allowed = _isAxis ? AxisFields : ButtonFields;
@@ -286,47 +261,46 @@ internal static class BindingsReader
             float? gravity = null;
             bool snap = false, invert = false, gated = true;
 
-            foreach (var p in _item.EnumerateObject())
+            foreach (var (key, v) in _item.Fields!)
             {
-                if (!seen.Add(p.Name))
+                if (!seen.Add(key))
                 {
-                    _errors.Add($"{Where}: field \"{p.Name}\" is given twice");
+                    Error(v, key, "is given twice");
                     continue;
                 }
-                if (!allowed.Contains(p.Name))
+                if (!allowed.Contains(key))
                 {
-                    string hint = (_isAxis ? ButtonFields : AxisFields).Contains(p.Name)
+                    string hint = (_isAxis ? ButtonFields : AxisFields).Contains(key)
                         ? $" (it belongs to {(_isAxis ? "buttons" : "axes")} entries)"
                         : "";
-                    _errors.Add($"{Where}: unknown field \"{p.Name}\"{hint}");
+                    Error(v, key, $"unknown field{hint}");
                     continue;
                 }
-                var v = p.Value;
-                switch (p.Name)
+                switch (key)
                 {
                     case "name": break;
-                    case "positive": case "keys": positive = Keys(p.Name, v); break;
-                    case "negative": negative = Keys(p.Name, v); break;
-                    case "gamepadPositive": case "gamepad": padPositive = PadButtons(p.Name, v); break;
-                    case "gamepadNegative": padNegative = PadButtons(p.Name, v); break;
-                    case "mouseButtons": mouseButtons = MouseButtonList(p.Name, v); break;
+                    case "positive": case "keys": positive = Keys(key, v); break;
+                    case "negative": negative = Keys(key, v); break;
+                    case "gamepadPositive": case "gamepad": padPositive = PadButtons(key, v); break;
+                    case "gamepadNegative": padNegative = PadButtons(key, v); break;
+                    case "mouseButtons": mouseButtons = MouseButtonList(key, v); break;
                     case "gamepadAxis":
-                        if (v.ValueKind == JsonValueKind.String && InputNames.TryParseGamepadAxis(v.GetString()!, out var ga)) padAxis = ga;
-                        else Error(p.Name, $"expected one of {string.Join(", ", Enum.GetNames<GamepadAxis>())}, got {Describe(v)}");
+                        if (v.Kind == JKind.String && InputNames.TryParseGamepadAxis(v.String!, out var ga)) padAxis = ga;
+                        else Error(v, key, $"expected one of {string.Join(", ", Enum.GetNames<GamepadAxis>())}, got {Describe(v)}");
                         break;
                     case "mouse":
-                        if (v.ValueKind == JsonValueKind.String && InputNames.TryParseMouseAxis(v.GetString()!, out var ma)) mouse = ma;
-                        else Error(p.Name, $"expected \"X\", \"Y\" or \"Wheel\", got {Describe(v)}");
+                        if (v.Kind == JKind.String && InputNames.TryParseMouseAxis(v.String!, out var ma)) mouse = ma;
+                        else Error(v, key, $"expected \"X\", \"Y\" or \"Wheel\", got {Describe(v)}");
                         break;
-                    case "scale": scale = Number(p.Name, v, float.MinValue, float.MaxValue, scale); break;
-                    case "gamepadScale": padScale = Number(p.Name, v, float.MinValue, float.MaxValue, padScale); break;
-                    case "sensitivity": sensitivity = Number(p.Name, v, 0, float.MaxValue, sensitivity); break;
-                    case "gravity": gravity = Number(p.Name, v, 0, float.MaxValue, 0); break;
-                    case "dead": dead = Number(p.Name, v, 0, 0.99f, dead); break;
-                    case "threshold": threshold = Number(p.Name, v, 0.01f, 1, threshold); break;
-                    case "snap": snap = Bool(p.Name, v, snap); break;
-                    case "invert": invert = Bool(p.Name, v, invert); break;
-                    case "gated": gated = Bool(p.Name, v, gated); break;
+                    case "scale": scale = Number(key, v, -MaxScale, MaxScale, scale); break;
+                    case "gamepadScale": padScale = Number(key, v, -MaxScale, MaxScale, padScale); break;
+                    case "sensitivity": sensitivity = Number(key, v, 0, MaxRate, sensitivity); break;
+                    case "gravity": gravity = Number(key, v, 0, MaxRate, 0); break;
+                    case "dead": dead = Number(key, v, 0, 0.99f, dead); break;
+                    case "threshold": threshold = Number(key, v, 0.01f, 1, threshold); break;
+                    case "snap": snap = Bool(key, v, snap); break;
+                    case "invert": invert = Bool(key, v, invert); break;
+                    case "gated": gated = Bool(key, v, gated); break;
                 }
             }
 
@@ -354,73 +328,74 @@ internal static class BindingsReader
             };
         }
 
-        Key[] Keys(string field, JsonElement v)
+        Key[] Keys(string field, JNode v)
         {
             var list = new List<Key>();
             if (!IsList(field, v, "key names")) return [];
             int i = 0;
-            foreach (var item in v.EnumerateArray())
+            foreach (var item in v.Items!)
             {
-                if (item.ValueKind != JsonValueKind.String) Error(field, $"item {i}: expected a key name, got {Describe(item)}");
-                else if (!InputNames.TryParseKey(item.GetString()!, out var key)) Error(field, $"unknown key name \"{item.GetString()}\"");
+                if (item.Kind != JKind.String) Error(item, field, $"item {i}: expected a key name, got {Describe(item)}");
+                else if (!InputNames.TryParseKey(item.String!, out var key)) Error(item, field, $"unknown key name \"{item.String}\"");
                 else list.Add(key);
                 i++;
             }
             return list.ToArray();
         }
 
-        GamepadButton[] PadButtons(string field, JsonElement v)
+        GamepadButton[] PadButtons(string field, JNode v)
         {
             var list = new List<GamepadButton>();
             if (!IsList(field, v, "gamepad button names")) return [];
             int i = 0;
-            foreach (var item in v.EnumerateArray())
+            foreach (var item in v.Items!)
             {
-                if (item.ValueKind != JsonValueKind.String) Error(field, $"item {i}: expected a gamepad button name, got {Describe(item)}");
-                else if (!InputNames.TryParseGamepadButton(item.GetString()!, out var b)) Error(field, $"unknown gamepad button \"{item.GetString()}\" (expected one of {string.Join(", ", Enum.GetNames<GamepadButton>())})");
+                if (item.Kind != JKind.String) Error(item, field, $"item {i}: expected a gamepad button name, got {Describe(item)}");
+                else if (!InputNames.TryParseGamepadButton(item.String!, out var b)) Error(item, field, $"unknown gamepad button \"{item.String}\" (expected one of {string.Join(", ", Enum.GetNames<GamepadButton>())})");
                 else list.Add(b);
                 i++;
             }
             return list.ToArray();
         }
 
-        int[] MouseButtonList(string field, JsonElement v)
+        int[] MouseButtonList(string field, JNode v)
         {
             var list = new List<int>();
             if (!IsList(field, v, "mouse button numbers")) return [];
             int i = 0;
-            foreach (var item in v.EnumerateArray())
+            foreach (var item in v.Items!)
             {
-                if (item.ValueKind == JsonValueKind.Number && item.TryGetInt32(out int b) && b >= 0 && b < RawInputState.MouseButtonCount) list.Add(b);
-                else Error(field, $"item {i}: expected a mouse button number 0–{RawInputState.MouseButtonCount - 1}, got {Describe(item)}");
+                if (item.Kind == JKind.Number && item.Number == Math.Floor(item.Number) && item.Number >= 0 && item.Number < RawInputState.MouseButtonCount) list.Add((int)item.Number);
+                else Error(item, field, $"item {i}: expected a mouse button number 0–{RawInputState.MouseButtonCount - 1}, got {Describe(item)}");
                 i++;
             }
             return list.ToArray();
         }
 
-        bool IsList(string field, JsonElement v, string what)
+        bool IsList(string field, JNode v, string what)
         {
-            if (v.ValueKind == JsonValueKind.Array) return true;
-            Error(field, $"expected a list of {what}, got {Describe(v)}");
+            if (v.IsArray) return true;
+            Error(v, field, $"expected a list of {what}, got {Describe(v)}");
             return false;
         }
 
-        float Number(string field, JsonElement v, float min, float max, float fallback)
+        float Number(string field, JNode v, float min, float max, float fallback)
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f))
+            if (v.Kind == JKind.Number && float.IsFinite((float)v.Number))
             {
+                float f = (float)v.Number;
                 if (f >= min && f <= max) return f;
-                Error(field, $"{v.GetRawText()} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
+                Error(v, field, $"{v.Describe()} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
                 return fallback;
             }
-            Error(field, $"expected a number, got {Describe(v)}");
+            Error(v, field, v.Kind == JKind.Number ? $"{v.Describe()} is not a finite number" : $"expected a number, got {Describe(v)}");
             return fallback;
         }
 
-        bool Bool(string field, JsonElement v, bool fallback)
+        bool Bool(string field, JNode v, bool fallback)
         {
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-            Error(field, $"expected true or false, got {Describe(v)}");
+            if (v.Kind == JKind.Bool) return v.Bool;
+            Error(v, field, $"expected true or false, got {Describe(v)}");
             return fallback;
         }
     }

@@ -46,9 +46,10 @@ public struct LayerMask : IEquatable<LayerMask>
 /// <summary>The 32 layer names, from the project settings in content.</summary>
 public static class Layers
 {
-    static readonly string[] Names = DefaultNames();
+    static readonly string[] Names = DefaultLayerNames();
 
-    static string[] DefaultNames()
+    /// <summary>The built-in names (0 Default, 1 TransparentFX, 2 Ignore Raycast, 4 Water, 5 UI), a new array each call.</summary>
+    public static string[] DefaultLayerNames()
     {
         var n = new string[32];
         for (int i = 0; i < 32; i++) n[i] = "";

@@ -11,17 +11,17 @@ namespace Steelshift.Engine;
 public sealed class NavAgent : Component
 {
     /// <summary>Top speed along the path, m/s. Default 3.5.</summary>
-    public float Speed = 3.5f;
+    [Range(0, 1000)] public float Speed = 3.5f;
     /// <summary>How fast it reaches its speed and brakes, m/s². Default 8.</summary>
-    public float Acceleration = 8f;
+    [Range(0, 100000)] public float Acceleration = 8f;
     /// <summary>Turning speed toward the path direction, degrees/s. Default 120.</summary>
-    public float AngularSpeed = 120f;
+    [Range(0, 100000)] public float AngularSpeed = 120f;
     /// <summary>Stops this far (metres) from the destination. Default 0.</summary>
-    public float StoppingDistance;
+    [Range(0, 1000)] public float StoppingDistance;
     /// <summary>Body radius for keeping apart from other agents, metres. Default 0.5.</summary>
-    public float Radius = 0.5f;
+    [Range(0.01, 100)] public float Radius = 0.5f;
     /// <summary>Body height, metres (for content and debug drawing). Default 2.</summary>
-    public float Height = 2f;
+    [Range(0.01, 100)] public float Height = 2f;
     /// <summary>Areas it may walk (bit per area). Default all.</summary>
     public int AreaMask = NavMesh.AllAreas;
     /// <summary>Turn the object toward its motion. Default true.</summary>

@@ -9,11 +9,11 @@ namespace Steelshift.Engine;
 public sealed class NavSurface : Component
 {
     /// <summary>Box size in local metres (x, y, z); the top face is walked on. Default (10, 0.1, 10).</summary>
-    public Vector3 size = new(10, 0.1f, 10);
+    [Range(0, 4000)] public Vector3 size = new(10, 0.1f, 10);
     /// <summary>Box centre in local metres. Default (0, 0, 0).</summary>
     public Vector3 center;
     /// <summary>Area index 0–31 for area masks (roads, sidewalks…). Default 0.</summary>
-    public int area;
+    [Range(0, 31)] public int area;
 }
 
 /// <summary>
@@ -23,7 +23,7 @@ public sealed class NavSurface : Component
 public sealed class NavObstacle : Component
 {
     /// <summary>Box size in local metres. Default (1, 1, 1).</summary>
-    public Vector3 size = Vector3.One;
+    [Range(0, 4000)] public Vector3 size = Vector3.One;
     /// <summary>Box centre in local metres. Default (0, 0, 0).</summary>
     public Vector3 center;
 
@@ -34,17 +34,17 @@ public sealed class NavObstacle : Component
 public sealed class NavBakeSettings : Component
 {
     /// <summary>Agent radius kept clear of walls and edges, metres. Default 0.4.</summary>
-    public float agentRadius = 0.4f;
+    [Range(0, 10)] public float agentRadius = 0.4f;
     /// <summary>Headroom an agent needs, metres. Default 1.8.</summary>
-    public float agentHeight = 1.8f;
+    [Range(0.1, 20)] public float agentHeight = 1.8f;
     /// <summary>Highest ledge an agent steps up, metres. Default 0.4.</summary>
-    public float stepHeight = 0.4f;
+    [Range(0, 10)] public float stepHeight = 0.4f;
     /// <summary>Steepest walkable surface, degrees. Default 45.</summary>
-    public float slopeLimit = 45f;
+    [Range(0, 89)] public float slopeLimit = 45f;
     /// <summary>Grid cell edge, metres; smaller is finer and slower to bake. Default 0.5.</summary>
-    public float cellSize = 0.5f;
+    [Range(0.2, 10)] public float cellSize = 0.5f;
     /// <summary>Largest region side in cells (keeps path costs honest in open squares). Default 32.</summary>
-    public int maxRegionCells = 32;
+    [Range(1, 4096)] public int maxRegionCells = 32;
 
     internal NavSettings ToSettings() => new()
     {

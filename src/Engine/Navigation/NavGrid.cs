@@ -63,6 +63,9 @@ internal sealed class NavGrid
 
     // ---- bake ----------------------------------------------------------------------------
 
+    /// <summary>Most cells a grid may have (about 1.5 GB of bake data past this).</summary>
+    const double MaxCells = 64_000_000;
+
     public static NavGrid? Bake(NavSettings s, List<SurfaceBox> surfaces, List<Bounds> obstacles)
     {
         if (surfaces.Count == 0) return null;
@@ -76,9 +79,16 @@ internal sealed class NavGrid
         }
         float cs = s.CellSize;
         float ox = box.Min.X - cs, oz = box.Min.Z - cs;
-        int w = (int)MathF.Ceiling((box.Max.X - ox) / cs) + 2;
-        int d = (int)MathF.Ceiling((box.Max.Z - oz) / cs) + 2;
-        if ((long)w * d > 64_000_000) throw new InvalidOperationException("navigation grid too large (" + w + " × " + d + " cells); raise the cell size");
+        // Counted in doubles: surfaces far apart make counts no int (or float) can hold.
+        double cw = Math.Ceiling(((double)box.Max.X - ox) / cs) + 2, cd = Math.Ceiling(((double)box.Max.Z - oz) / cs) + 2;
+        if (!(cw * cd <= MaxCells))
+        {
+            // Thrown from a scene load this would end the game; a scene without paths still plays.
+            Log.Error("NavMesh: navigation grid too large (" + Mathx.Text(cw) + " × " + Mathx.Text(cd) + " cells of " + Mathx.Text(cs)
+                + " m, surfaces spanning " + Mathx.Text(box.Size.X) + " × " + Mathx.Text(box.Size.Z) + " m); the scene has no walkable grid. Bring the NavSurface boxes closer or raise the cell size.");
+            return null;
+        }
+        int w = (int)cw, d = (int)cd;
         var g = new NavGrid(s, ox, oz, w, d);
         float cosLimit = MathF.Cos(s.SlopeLimit * MathF.PI / 180f);
         foreach (var sb in surfaces) g.RasterSurface(sb, cosLimit);

@@ -15,17 +15,17 @@ public sealed class CharacterCapsule : Collider
     Vector3 _center;
 
     /// <summary>Full height tip to tip, metres. Default 2.</summary>
-    [Designer] public float Height { get => _height; set { _height = MathF.Max(MathF.Abs(value), 0.01f); GeometryChanged(); } }
+    [Designer, Range(0.01, 100)] public float Height { get => _height; set { _height = MathF.Max(MathF.Abs(value), 0.01f); GeometryChanged(); } }
     /// <summary>Radius, metres. Default 0.5.</summary>
-    [Designer] public float Radius { get => _radius; set { _radius = MathF.Max(MathF.Abs(value), 0.01f); GeometryChanged(); } }
+    [Designer, Range(0.01, 50)] public float Radius { get => _radius; set { _radius = MathF.Max(MathF.Abs(value), 0.01f); GeometryChanged(); } }
     /// <summary>Centre in local units. Default (0, 0, 0).</summary>
-    [Designer] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
+    [Designer, Range(-100, 100)] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
     /// <summary>Steepest walkable slope, degrees. Default 45.</summary>
-    [Designer] public float SlopeLimit { get; set; } = 45f;
+    [Designer, Range(0, 90)] public float SlopeLimit { get; set; } = 45f;
     /// <summary>Highest ledge climbed without jumping, metres. Default 0.3.</summary>
-    [Designer] public float StepOffset { get; set; } = 0.3f;
+    [Designer, Range(0, 10)] public float StepOffset { get; set; } = 0.3f;
     /// <summary>Gap kept between the capsule and what it touches, metres. Default 0.02.</summary>
-    [Designer] public float SkinWidth { get; set; } = 0.02f;
+    [Designer, Range(0, 1)] public float SkinWidth { get; set; } = 0.02f;
 
     /// <summary>The last move touched walkable ground below.</summary>
     public bool IsGrounded { get; private set; }

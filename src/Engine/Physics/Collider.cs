@@ -14,6 +14,9 @@ public abstract class Collider : Component
 {
     static int _nextId;
 
+    /// <summary>Largest collider extent content may give, metres: the broad phase refuses far bigger boxes every step.</summary>
+    public const double MaxColliderSize = 100000;
+
     /// <summary>Stable order of colliders for contacts, overlaps and ties (creation order).</summary>
     internal readonly int id = Interlocked.Increment(ref _nextId);
 
@@ -122,9 +125,9 @@ public sealed class BoxCollider : Collider
     Vector3 _size = Vector3.One, _center;
 
     /// <summary>Edge lengths in local units. Default (1, 1, 1).</summary>
-    [Designer] public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); GeometryChanged(); } }
+    [Designer, Range(0, MaxColliderSize)] public Vector3 Size { get => _size; set { _size = Vector3.Abs(value); GeometryChanged(); } }
     /// <summary>Centre in local units. Default (0, 0, 0).</summary>
-    [Designer] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
+    [Designer, Range(-MaxColliderSize, MaxColliderSize)] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
 
     public override Bounds Bounds => new Bounds(_center, _size).Transformed(Transform.LocalToWorld);
 
@@ -153,9 +156,9 @@ public sealed class SphereCollider : Collider
     Vector3 _center;
 
     /// <summary>Radius in local units, unscaled. Default 0.5.</summary>
-    [Designer] public float Radius { get => _radius; set { _radius = MathF.Abs(value); GeometryChanged(); } }
+    [Designer, Range(0.001, MaxColliderSize)] public float Radius { get => _radius; set { _radius = MathF.Abs(value); GeometryChanged(); } }
     /// <summary>Centre in local units. Default (0, 0, 0).</summary>
-    [Designer] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
+    [Designer, Range(-MaxColliderSize, MaxColliderSize)] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
 
     public Vector3 WorldCenter => Transform.TransformPoint(_center);
     public float WorldRadius => _radius * Max3(Vector3.Abs(Transform.LossyScale));
@@ -187,13 +190,13 @@ public class CapsuleCollider : Collider
     int _direction = 1;
 
     /// <summary>Radius in local units. Default 0.5.</summary>
-    [Designer] public float Radius { get => _radius; set { _radius = MathF.Abs(value); GeometryChanged(); } }
+    [Designer, Range(0.001, MaxColliderSize)] public float Radius { get => _radius; set { _radius = MathF.Abs(value); GeometryChanged(); } }
     /// <summary>Full height tip to tip in local units (never less than two radii). Default 2.</summary>
-    [Designer] public float Height { get => _height; set { _height = MathF.Abs(value); GeometryChanged(); } }
+    [Designer, Range(0, MaxColliderSize)] public float Height { get => _height; set { _height = MathF.Abs(value); GeometryChanged(); } }
     /// <summary>Centre in local units. Default (0, 0, 0).</summary>
-    [Designer] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
+    [Designer, Range(-MaxColliderSize, MaxColliderSize)] public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z. Default 1.</summary>
-    [Designer] public int Direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); GeometryChanged(); } }
+    [Designer, Range(0, 2)] public int Direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); GeometryChanged(); } }
 
     internal static Vector3 Axis(int d) => d == 0 ? Vector3.UnitX : d == 2 ? Vector3.UnitZ : Vector3.UnitY;
 

@@ -18,8 +18,6 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     internal static void Register()
     {
         GameHost.RegisterEngineSystem(SystemOrder.Physics, () => new PhysicsSystem());
-        // The content check reports a broken collision matrix with its line, like any other file error.
-        ContentLibrary.ExtraChecks.Add(static lib => new CollisionMatrix().Load(lib.Project));
     }
 
     internal readonly World world = new();
@@ -56,7 +54,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         // Gravity is added by us, before the step, so a body feels it in the very step it starts falling.
         world.Gravity = JVector.Zero;
         _rayPre = RayPre; _rayPost = RayPost; _sweepPre = SweepPre; _sweepPost = SweepPost;
-        matrix.Load(ContentLibrary.Current?.Project);
+        matrix.Load(ContentLibrary.Current?.Settings);
     }
 
     protected internal override void Shutdown() => world.Dispose();
@@ -1178,7 +1176,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---- scenes --------------------------------------------------------------------------
 
-    protected internal override void SceneLoaded(Scene scene) => matrix.Load(ContentLibrary.Current?.Project);
+    protected internal override void SceneLoaded(Scene scene) => matrix.Load(ContentLibrary.Current?.Settings);
 }
 
 /// <summary>
@@ -1201,34 +1199,12 @@ sealed class CollisionMatrix
         else { _collides[a] &= ~(1 << b); _collides[b] &= ~(1 << a); }
     }
 
-    public void Load(JNode? project)
+    /// <summary>Takes the never-colliding pairs of the project settings (checked when the content was opened).</summary>
+    public void Load(ProjectSettings? settings)
     {
-        if (_loadedFromContent) return;
+        if (_loadedFromContent || settings == null) return;
         _loadedFromContent = true;
-        var section = project?["collision"];
-        if (section == null) return;
-        var ignore = section["ignore"];
-        if (!section.IsObject || (ignore != null && !ignore.IsArray))
-            throw new ContentException(new ContentError("project.json", section.Line, "", "", "collision", "expected {\"ignore\": [[\"LayerA\", \"LayerB\"], ...]}"));
-        if (ignore == null) return;
-        foreach (var pair in ignore.Items!)
-        {
-            if (!pair.IsArray || pair.Items!.Count != 2)
-                throw new ContentException(new ContentError("project.json", pair.Line, "", "", "collision.ignore", "expected a pair of layer names, found " + pair.Describe()));
-            int a = LayerOf(pair.Items[0]), b = LayerOf(pair.Items[1]);
-            Set(a, b, false);
-        }
-    }
-
-    static int LayerOf(JNode n)
-    {
-        if (n.Kind == JKind.Number && n.Number is >= 0 and < 32 && n.Number == Math.Floor(n.Number)) return (int)n.Number;
-        if (n.Kind == JKind.String)
-        {
-            int l = Layers.NameToLayer(n.String!);
-            if (l >= 0) return l;
-        }
-        throw new ContentException(new ContentError("project.json", n.Line, "", "", "collision.ignore", "unknown layer " + n.Describe()));
+        foreach (var (a, b) in settings.IgnoredCollisions) Set(a, b, false);
     }
 }
 

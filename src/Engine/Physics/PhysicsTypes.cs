@@ -141,11 +141,11 @@ public sealed class Collision
 public sealed class PhysicsMaterial : Asset
 {
     /// <summary>Friction while sliding (0 = ice). Default 0.6.</summary>
-    public float DynamicFriction = 0.6f;
+    [Range(0, 10)] public float DynamicFriction = 0.6f;
     /// <summary>Friction at rest. Default 0.6.</summary>
-    public float StaticFriction = 0.6f;
+    [Range(0, 10)] public float StaticFriction = 0.6f;
     /// <summary>Bounce, 0 (none) … 1 (fully elastic). Default 0.</summary>
-    public float Bounciness;
+    [Range(0, 1)] public float Bounciness;
     /// <summary>How friction combines with the other material. Default Average.</summary>
     public PhysicsMaterialCombine FrictionCombine = PhysicsMaterialCombine.Average;
     /// <summary>How bounciness combines with the other material. Default Average.</summary>

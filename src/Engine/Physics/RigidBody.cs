@@ -37,7 +37,7 @@ public sealed class RigidBody : Component
     void Touch() => system?.Touch(this);
 
     /// <summary>Mass in kilograms (above zero). Default 1.</summary>
-    [Designer]
+    [Designer, Range(0.001, 1000000)]
     public float Mass
     {
         get => _mass;

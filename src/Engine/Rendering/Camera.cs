@@ -10,14 +10,14 @@ public enum CameraClear { Sky, Color, DepthOnly }
 /// object draws, in order of <see cref="Depth"/> (higher later, on top; ties: the most recently
 /// enabled last). The main camera is the first enabled camera marked <see cref="IsMain"/>.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, ICheckedContent
 {
     /// <summary>Vertical field of view in degrees (1–179). Default 60.</summary>
-    public float FieldOfView = 60f;
+    [Range(1, 179)] public float FieldOfView = 60f;
     /// <summary>Near clip distance in metres. Default 0.3.</summary>
-    public float Near = 0.3f;
+    [Range(0.001, 10000)] public float Near = 0.3f;
     /// <summary>Far clip distance in metres. Default 1000.</summary>
-    public float Far = 1000f;
+    [Range(0.01, 1000000)] public float Far = 1000f;
     /// <summary>Draw order among cameras; higher draws later, over lower ones. Default 0.</summary>
     public float Depth;
     /// <summary>Marks the scene's main camera (the first enabled one marked wins). Default false.</summary>
@@ -27,10 +27,16 @@ public sealed class Camera : Component
     /// <summary>Background colour for ClearMode Color. Default dark blue-grey.</summary>
     public Color ClearColor = new(0.12f, 0.14f, 0.18f, 1f);
     /// <summary>Screen area as fractions (x, y from the top-left, width, height). Default (0, 0, 1, 1), the whole window.</summary>
-    public Vector4 Viewport = new(0, 0, 1, 1);
+    [Range(0, 1)] public Vector4 Viewport = new(0, 0, 1, 1);
 
     internal long enableOrder;
     static long _enableCounter;
+
+    void ICheckedContent.CheckContent(ContentCheck check)
+    {
+        // A far plane at or before the near one leaves nothing to draw and a singular projection.
+        if (Far <= Near) check.Error(nameof(Far), "must be beyond Near (" + Mathx.Text(Near) + " m), found " + Mathx.Text(Far));
+    }
 
     /// <summary>The main camera of the running game, or null.</summary>
     public static Camera? Main => Runtime.Current?.GetSystem<RenderSystem>()?.MainCamera;

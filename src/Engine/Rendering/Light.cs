@@ -18,11 +18,11 @@ public sealed class Light : Component
     /// <summary>Colour; alpha scales the strength too. Default white.</summary>
     public Color Color = Color.White;
     /// <summary>Brightness multiplier; negative values draw as 0. Default 1.</summary>
-    public float Intensity = 1f;
+    [Range(0, 1000)] public float Intensity = 1f;
     /// <summary>Reach of point and spot lights in metres (the light fades to 0 there). Default 10.</summary>
-    public float Range = 10f;
+    [Range(0, 10000)] public float Range = 10f;
     /// <summary>Full cone angle of spot lights in degrees. Default 30.</summary>
-    public float SpotAngle = 30f;
+    [Range(1, 179)] public float SpotAngle = 30f;
 
     /// <summary>Colour × intensity as drawn (negative intensity clamps to 0).</summary>
     public Vector3 DrawnColor
@@ -59,11 +59,11 @@ public class EnvironmentSettings : Asset
     /// <summary>Colour distant things fade into. Default pale haze.</summary>
     public Color FogColor = new(0.68f, 0.75f, 0.84f, 1f);
     /// <summary>Exponential fog density per metre (used when FogEnd is 0). Default 0.</summary>
-    public float FogDensity;
+    [Range(0, 10)] public float FogDensity;
     /// <summary>Distance in metres where linear fog starts. Default 40.</summary>
-    public float FogStart = 40f;
+    [Range(0, 1000000)] public float FogStart = 40f;
     /// <summary>Distance in metres where linear fog is full (0 uses the density instead). Default 300.</summary>
-    public float FogEnd = 300f;
+    [Range(0, 1000000)] public float FogEnd = 300f;
     /// <summary>Sky colour straight up. Default deep blue.</summary>
     public Color SkyTop = new(0.22f, 0.42f, 0.78f, 1f);
     /// <summary>Sky colour at the horizon. Default pale blue.</summary>
@@ -73,7 +73,7 @@ public class EnvironmentSettings : Asset
     /// <summary>Stars in the sky, 0 (none) to 1. Default 0.</summary>
     public float Stars;
     /// <summary>Overall brightness of the final picture. Default 1.</summary>
-    public float Exposure = 1f;
+    [Range(0, 100)] public float Exposure = 1f;
 
     /// <summary>The look used when a scene sets none.</summary>
     public static EnvironmentSettings Default { get; } = new() { Name = "Default" };

@@ -52,7 +52,7 @@ public sealed class LineRenderer : Renderer
 public sealed class TrailRenderer : Renderer
 {
     /// <summary>Seconds of game time a point lasts. Default 1.</summary>
-    public float Time = 1f;
+    [Range(0, 60)] public float Time = 1f;
     /// <summary>Width at the newest point in metres. Default 0.3.</summary>
     public float StartWidth = 0.3f;
     /// <summary>Width at the oldest point in metres. Default 0.</summary>
@@ -62,7 +62,7 @@ public sealed class TrailRenderer : Renderer
     /// <summary>Colour at the oldest point (fades toward it, usually with alpha 0). Default clear white.</summary>
     public Color EndColor = new(1, 1, 1, 0);
     /// <summary>Adds a point by itself whenever the object has moved this far (metres); 0 leaves adding to code. Default 0.1.</summary>
-    public float MinVertexDistance = 0.1f;
+    [Range(0.001, 1000)] public float MinVertexDistance = 0.1f;
     /// <summary>Adds points while moving (false: only code adds them). Default true.</summary>
     public bool Emitting = true;
 
@@ -143,7 +143,7 @@ public sealed class TextLabel3D : Component
     /// <summary>Height of a line of text in metres. Default 0.5.</summary>
     public float Size = 0.5f;
     /// <summary>Pixel size of the font the text is drawn from (sharper when larger). Default 64.</summary>
-    public int FontSize = 64;
+    [Range(1, 512)] public int FontSize = 64;
     /// <summary>Where the object sits along the text. Default Center.</summary>
     public TextAnchor3D Anchor = TextAnchor3D.Center;
     /// <summary>Always turns to face the camera. Default false.</summary>

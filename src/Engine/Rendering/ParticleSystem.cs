@@ -11,13 +11,13 @@ public sealed class ParticleBurst
     /// <summary>Seconds after the start of each cycle of the system. Default 0.</summary>
     public float Time;
     /// <summary>Fewest particles emitted. Default 10.</summary>
-    public int MinCount = 10;
+    [Range(0, 10000)] public int MinCount = 10;
     /// <summary>Most particles emitted (equal to MinCount for a constant count). Default 10.</summary>
-    public int MaxCount = 10;
+    [Range(0, 10000)] public int MaxCount = 10;
     /// <summary>How many times it fires per cycle. Default 1.</summary>
-    public int Cycles = 1;
+    [Range(0, 1000)] public int Cycles = 1;
     /// <summary>Seconds between repeated firings. Default 0.01.</summary>
-    public float Interval = 0.01f;
+    [Range(0.001, 3600)] public float Interval = 0.01f;
 
     public bool IsConstant => MinCount == MaxCount;
 }
@@ -75,27 +75,27 @@ public struct EffectRandom
 public sealed class ParticleSystem : Component
 {
     /// <summary>Length of one cycle in seconds. Default 5.</summary>
-    public float Duration = 5f;
+    [Range(0.001, 3600)] public float Duration = 5f;
     /// <summary>Starts a new cycle when one ends. Default true.</summary>
     public bool Loop = true;
     /// <summary>Seconds before emission begins after play. Default 0.</summary>
-    public float StartDelay;
+    [Range(0, 3600)] public float StartDelay;
     /// <summary>Plays whenever the object is activated (and restarts on reactivation). Default true.</summary>
     public bool PlayOnAwake = true;
     /// <summary>Emission switch; off keeps live particles to the end of their lives. Default true.</summary>
     public bool EmissionEnabled = true;
     /// <summary>Particles per second. Default 10.</summary>
-    public float RateOverTime = 10f;
+    [Range(0, 10000)] public float RateOverTime = 10f;
     /// <summary>Particles per metre the object moves (world space). Default 0.</summary>
-    public float RateOverDistance;
+    [Range(0, 10000)] public float RateOverDistance;
     /// <summary>Timed bursts within each cycle.</summary>
     public List<ParticleBurst> Bursts = new();
     /// <summary>Lifetime range in seconds (min, max). Default (1, 1).</summary>
-    public Vector2 StartLifetime = new(1f, 1f);
+    [Range(0, 3600)] public Vector2 StartLifetime = new(1f, 1f);
     /// <summary>Speed range in m/s (min, max) along the shape's direction. Default (5, 5).</summary>
     public Vector2 StartSpeed = new(5f, 5f);
     /// <summary>Size range in metres (min, max). Default (0.5, 0.5).</summary>
-    public Vector2 StartSize = new(0.5f, 0.5f);
+    [Range(0, 10000)] public Vector2 StartSize = new(0.5f, 0.5f);
     /// <summary>Spin range in degrees per second (min, max). Default (0, 0).</summary>
     public Vector2 StartSpin;
     /// <summary>Colour at birth. Default white.</summary>
@@ -107,23 +107,23 @@ public sealed class ParticleSystem : Component
     /// <summary>Size multiplier over the particle's life (0 → 1). Default none (1).</summary>
     public Curve? SizeOverLifetime;
     /// <summary>Scale of world gravity (9.81 m/s² down) on the particles. Default 0.</summary>
-    public float GravityModifier;
+    [Range(-100, 100)] public float GravityModifier;
     /// <summary>Fraction of speed lost per second (air drag). Default 0.</summary>
-    public float Drag;
+    [Range(0, 100)] public float Drag;
     /// <summary>Emission shape. Default Cone.</summary>
     public ParticleShape Shape = ParticleShape.Cone;
     /// <summary>Radius of sphere, hemisphere and cone bases in metres. Default 0.5.</summary>
-    public float ShapeRadius = 0.5f;
+    [Range(0, 10000)] public float ShapeRadius = 0.5f;
     /// <summary>Cone half-angle in degrees. Default 25.</summary>
-    public float ShapeAngle = 25f;
+    [Range(0, 90)] public float ShapeAngle = 25f;
     /// <summary>Box size in metres. Default (1, 1, 1).</summary>
     public Vector3 ShapeBox = Vector3.One;
     /// <summary>World: particles stay where they were emitted; Local: they move with the object. Default Local.</summary>
     public SimulationSpace SimulationSpace = SimulationSpace.Local;
     /// <summary>Speed of the system's clock. Default 1.</summary>
-    public float SimulationSpeed = 1f;
+    [Range(0, 100)] public float SimulationSpeed = 1f;
     /// <summary>Cap on live particles. Default 1000.</summary>
-    public int MaxParticles = 1000;
+    [Range(0, 100000)] public int MaxParticles = 1000;
     /// <summary>Look of the particles (Particle or ParticleAdditive shader, soft dot texture); none uses the engine's soft glow.</summary>
     public Material? Material;
     /// <summary>Seed of this system's own randomness; 0 picks one per system. Default 0.</summary>

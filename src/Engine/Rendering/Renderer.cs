@@ -128,7 +128,7 @@ public class MeshRenderer : Renderer
     /// <summary>Built-in shape drawn when no mesh is set. Default None.</summary>
     public PrimitiveShape Shape = PrimitiveShape.None;
     /// <summary>Shape size in metres (box x/y/z; sphere diameter x; cylinder, capsule, cone diameter x and height y; plane x/z; quad x/y). Default (1, 1, 1).</summary>
-    public Vector3 Size = Vector3.One;
+    [Range(0, 100000)] public Vector3 Size = Vector3.One;
     /// <summary>Scenery that never moves: merged with other static renderers for speed. Default false.</summary>
     public bool Static;
     /// <summary>
@@ -136,7 +136,7 @@ public class MeshRenderer : Renderer
     /// say nothing of it: static scenery made of such parts is left out once they would shrink below
     /// a pixel or two. Default 0: the bounds give the size.
     /// </summary>
-    public float DetailSize;
+    [Range(0, 100000)] public float DetailSize;
 
     /// <summary>The mesh drawn: the mesh asset, or the shared mesh of the shape.</summary>
     public Mesh? DrawnMesh => Mesh ?? Meshes.Shared(Shape, Size);

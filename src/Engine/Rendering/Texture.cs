@@ -30,9 +30,9 @@ public class Texture : Asset
     /// <summary>Pattern to generate. Default Checker.</summary>
     public TexturePattern Pattern = TexturePattern.Checker;
     /// <summary>Width in pixels (1–2048). Default 128.</summary>
-    public int Width = 128;
+    [Range(1, 2048)] public int Width = 128;
     /// <summary>Height in pixels (1–2048). Default 128.</summary>
-    public int Height = 128;
+    [Range(1, 2048)] public int Height = 128;
     /// <summary>First colour (base). Default white.</summary>
     public Color ColorA = Color.White;
     /// <summary>Second colour (detail). Default grey.</summary>
@@ -40,11 +40,11 @@ public class Texture : Asset
     /// <summary>Third colour (highlights, lit windows). Default warm yellow.</summary>
     public Color ColorC = new(1f, 0.85f, 0.5f, 1f);
     /// <summary>Pattern repeats per side (checker squares, stripes, window columns and rows, noise cells). Default 8.</summary>
-    public int Cells = 8;
+    [Range(1, 512)] public int Cells = 8;
     /// <summary>Seed of the pattern's randomness. Default 1.</summary>
     public int Seed = 1;
     /// <summary>Share 0–1 of windows that are lit, or of specks on asphalt. Default 0.3.</summary>
-    public float Amount = 0.3f;
+    [Range(0, 1)] public float Amount = 0.3f;
     /// <summary>Smooth (bilinear, mipmapped) filtering; false keeps hard pixels. Default true.</summary>
     public bool Smooth = true;
 

@@ -33,21 +33,21 @@ public sealed class Canvas : Component
     /// <summary>Screen overlay or world-following panel. Default Screen.</summary>
     public CanvasMode Mode = CanvasMode.Screen;
     /// <summary>Width the layout was made for, in pixels. Default 1280.</summary>
-    public float ReferenceWidth = 1280;
+    [Range(1, 100000)] public float ReferenceWidth = 1280;
     /// <summary>Height the layout was made for, in pixels. Default 720.</summary>
-    public float ReferenceHeight = 720;
+    [Range(1, 100000)] public float ReferenceHeight = 720;
     /// <summary>Fit keeps the reference rectangle whole on screen; Match blends by <see cref="MatchWidthOrHeight"/>. Default Fit.</summary>
     public CanvasScaling Scaling = CanvasScaling.Fit;
     /// <summary>With Match scaling: 0 scales with the window width, 1 with its height, between blends the two. Default 0.5.</summary>
-    public float MatchWidthOrHeight = 0.5f;
+    [Range(0, 1)] public float MatchWidthOrHeight = 0.5f;
     /// <summary>Canvases draw (and take the pointer) in ascending order; ties keep the order they were enabled in. Default 0.</summary>
     public int SortOrder;
     /// <summary>World canvases: size of the panel in reference pixels. Default 100×20.</summary>
-    public Vector2 WorldSize = new(100, 20);
+    [Range(0, 100000)] public Vector2 WorldSize = new(100, 20);
     /// <summary>World canvases: offset of the panel's centre from the projected point, reference pixels (y down). Default 0,0.</summary>
     public Vector2 WorldOffset;
     /// <summary>World canvases: distance (world units) at which the panel has its reference size; 0 keeps a constant size. Default 0.</summary>
-    public float WorldReferenceDistance;
+    [Range(0, 100000)] public float WorldReferenceDistance;
 
     /// <summary>Reference-to-window scale used in the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -65,13 +65,13 @@ public sealed class UiImage : UiGraphic
     /// <summary>Radial fill runs clockwise. Default true.</summary>
     public bool FillClockwise = true;
     /// <summary>Corner radius in reference pixels. Default 0.</summary>
-    public float CornerRadius;
+    [Range(0, 10000)] public float CornerRadius;
     /// <summary>Second colour for a vertical gradient towards the bottom edge; alpha 0 for none. Default clear.</summary>
     public Color GradientBottom = Color.Clear;
     /// <summary>Outline colour; alpha 0 for none. Default clear.</summary>
     public Color OutlineColor = Color.Clear;
     /// <summary>Outline width in reference pixels. Default 0.</summary>
-    public float OutlineWidth;
+    [Range(0, 10000)] public float OutlineWidth;
     /// <summary>Soft drop shadow under the image. Default false.</summary>
     public bool Shadow;
 
@@ -94,7 +94,7 @@ public sealed class UiText : UiGraphic
     /// <summary>The text shown. Default empty.</summary>
     [Designer] public string Text { get => _text; set => _text = value ?? ""; }
     /// <summary>Font size in reference pixels. Default 24.</summary>
-    public float FontSize = 24;
+    [Range(1, 1000)] public float FontSize = 24;
     /// <summary>Placement inside the rectangle. Default Center.</summary>
     public TextAlignment Alignment = TextAlignment.Center;
     /// <summary>Breaks lines at spaces to fit the width. Default true.</summary>

@@ -57,9 +57,9 @@ public abstract class TouchControl : UiSelectable, IInputGate
 public sealed class TouchStick : TouchControl
 {
     /// <summary>Axis fed by sideways motion (right positive). Default "Horizontal".</summary>
-    public string HorizontalAxis = "Horizontal";
+    [InputName] public string HorizontalAxis = "Horizontal";
     /// <summary>Axis fed by up-down motion (up positive). Default "Vertical".</summary>
-    public string VerticalAxis = "Vertical";
+    [InputName] public string VerticalAxis = "Vertical";
     /// <summary>Knob travel for full deflection, share of the widget's half size. Default 0.5.</summary>
     public float Travel = 0.5f;
     /// <summary>Deflection below which the stick reads 0, 0–1. Default 0.08.</summary>
@@ -109,7 +109,7 @@ public sealed class TouchStick : TouchControl
 public sealed class TouchButton : TouchControl
 {
     /// <summary>The input name held while pressed. Default "Jump".</summary>
-    public string ButtonName = "Jump";
+    [InputName] public string ButtonName = "Jump";
     /// <summary>Short label drawn on the button. Default empty.</summary>
     public string Label = "";
 

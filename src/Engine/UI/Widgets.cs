@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Steelshift.Engine;
 
 /// <summary>A push button: a click is a press and a release over the same button.</summary>
+[ReadsInput("UiUp", "UiDown", "UiLeft", "UiRight", "UiSubmit")] // keyboard and gamepad navigation (UiSystem)
 public sealed class UiButton : UiSelectable
 {
     /// <summary>Called on each click. Default empty.</summary>

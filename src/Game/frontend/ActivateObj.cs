@@ -3,7 +3,7 @@ using Steelshift.Engine;
 /// <summary>Switches another object off when enabled, then to a given state (after a delay, or at once).</summary>
 public class ActivateObj : Behaviour
 {
-    public float time = 1f;
+    [Range(0, 3600)] public float time = 1f;
     /// <summary>The active state finally given to <see cref="obj"/>.</summary>
     public bool hide;
     public GameObject? obj;

@@ -7,7 +7,7 @@ using Steelshift.Engine;
 public class ButtonShortcut : Behaviour
 {
     /// <summary>Named control that presses the button (e.g. "Transform1", "Pause").</summary>
-    public string inputName = "";
+    [InputName] public string inputName = "";
 
     UiButton? _button;
     UiModal? _modal;

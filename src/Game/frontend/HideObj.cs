@@ -4,7 +4,7 @@ using Steelshift.Engine;
 public class HideObj : Behaviour
 {
     /// <summary>Delay after enabling, seconds of game time.</summary>
-    public float time = 1f;
+    [Range(0, 3600)] public float time = 1f;
     /// <summary>The active state set after the delay.</summary>
     public bool hide;
 

@@ -11,10 +11,10 @@ public class LoadingHandler : Behaviour
     public UiImage? loadingBar;
     public UiText? loadingText;
     /// <summary>Smoothing time of the bar, seconds (it reaches 0.97 after about 2.7 of these).</summary>
-    public float LoadingTime = 0.6f;
-    public string MenuSceneName = "Menu";
-    public string GamePlaySceneName = "CityDay";
-    public string GamePlaySceneNight = "CityNight";
+    [Range(0, 60)] public float LoadingTime = 0.6f;
+    [SceneName] public string MenuSceneName = "Menu";
+    [SceneName] public string GamePlaySceneName = "CityDay";
+    [SceneName] public string GamePlaySceneNight = "CityNight";
     /// <summary>Set by next level and replay; consumed here.</summary>
     public static bool isReplay;
     [RuntimeOnly] public string scenetoLoad = "";

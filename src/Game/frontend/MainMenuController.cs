@@ -55,7 +55,7 @@ public partial class MainMenuController : Behaviour
     public GameObject? MenuPanel, MainMenuLive;
     public string RateUsLink = "", MoreGamesLink = "", PrivacyPolicyLink = "";
 
-    public int TotalLevels;
+    [Range(0, 100)] public int TotalLevels;
     public GameObject? LevelSelectionPanel;
     public Vector2 LevelButtonScale = Vector2.One;
     public GameObject? LevelsParent;
@@ -65,7 +65,7 @@ public partial class MainMenuController : Behaviour
     /// <summary>Level-button template of the mode-0 list.</summary>
     public GameObject? LevelButton;
 
-    public int TotalLevels_S;
+    [Range(0, 100)] public int TotalLevels_S;
     public GameObject? LevelSelectionPanel_singleMission;
     public Vector2 LevelButtonScale_s = Vector2.One;
     public GameObject? LevelsParent_s;

@@ -4,7 +4,7 @@ using Steelshift.Engine;
 public class ToggleOnInput : Behaviour
 {
     /// <summary>Named control that toggles (e.g. "Help").</summary>
-    public string inputName = "Help";
+    [InputName] public string inputName = "Help";
     /// <summary>The object shown and hidden.</summary>
     public GameObject? target;
 

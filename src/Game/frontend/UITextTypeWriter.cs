@@ -7,7 +7,7 @@ public class UITextTypeWriter : Behaviour
     [RuntimeOnly] public UiText? txt;
     [RuntimeOnly] public string story = "";
     /// <summary>Seconds of game time after each character; 0 or less types one per frame.</summary>
-    public float speed = 0.125f;
+    [Range(0, 10)] public float speed = 0.125f;
 
     protected override void OnEnable()
     {

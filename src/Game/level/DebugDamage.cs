@@ -8,11 +8,11 @@ using Steelshift.Engine;
 public class DebugDamage : Behaviour
 {
     /// <summary>Named control that deals the damage.</summary>
-    public string inputName = "DebugDamage";
+    [InputName] public string inputName = "DebugDamage";
     /// <summary>Damage per press.</summary>
     public float amount = 25f;
     /// <summary>Named control that awards points.</summary>
-    public string pointsInputName = "DebugPoints";
+    [InputName] public string pointsInputName = "DebugPoints";
     /// <summary>Points per press.</summary>
     public int points = 50;
 

@@ -36,7 +36,7 @@ public partial class GameManager : Behaviour
     public static GameManager? manager;
 
     /// <summary>Current health, shared by every form; the scene value is the starting health.</summary>
-    public float TotalHealth = 100f;
+    [Range(1, 1000000)] public float TotalHealth = 100f;
     /// <summary>Points (kills in the kill mode).</summary>
     public UiText? CoinsText;
     /// <summary>The level's target number.</summary>

@@ -6,7 +6,7 @@ public class Levels
     /// <summary>Designer label; read by nothing.</summary>
     public string LevelNo = "";
     /// <summary>Points to collect (also kills for <c>robotKilled</c>).</summary>
-    public int TotalEnemies;
+    [Range(0, 1000000)] public int TotalEnemies;
 }
 
 /// <summary>The points-mode level table of a scene, indexed by the current level.</summary>

@@ -5,12 +5,12 @@ using Steelshift.Engine;
 /// <summary>Aiming: while the aim control is held, it overrides walking and flying and turns the robot with the camera.</summary>
 public class AimBehaviourBasic : GenericBehaviour
 {
-    public string aimButton = "Aim", shoulderButton = "Aim Shoulder";
+    [InputName] public string aimButton = "Aim", shoulderButton = "Aim Shoulder";
     /// <summary>Crosshair image (shown by content).</summary>
     public UiImage? crosshair;
     public float aimTurnSmoothing = 0.15f;
-    public Vector3 aimPivotOffset = new(0.5f, 1.2f, 0f);
-    public Vector3 aimCamOffset = new(0f, 0.4f, -0.7f);
+    [Range(-1000, 1000)] public Vector3 aimPivotOffset = new(0.5f, 1.2f, 0f);
+    [Range(-1000, 1000)] public Vector3 aimCamOffset = new(0f, 0.4f, -0.7f);
     [RuntimeOnly] public int aimBool;
     [RuntimeOnly] public bool aim;
 

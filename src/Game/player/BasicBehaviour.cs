@@ -5,6 +5,7 @@ using Steelshift.Engine;
 /// The robot's movement manager: reads the sticks, feeds the animation, knows whether the robot
 /// stands on something, and runs only the current (or the overriding) movement behaviour.
 /// </summary>
+[ReadsInput("Horizontal", "Vertical")]
 public class BasicBehaviour : Behaviour
 {
     /// <summary>The camera whose facing is "forward" for steering.</summary>
@@ -12,9 +13,9 @@ public class BasicBehaviour : Behaviour
     /// <summary>Turning rate per physics step (slerp fraction).</summary>
     public float turnSmoothing = 0.06f;
     /// <summary>Field of view while sprinting, degrees.</summary>
-    public float sprintFOV = 100f;
+    [Range(1, 179)] public float sprintFOV = 100f;
     /// <summary>Held with the stick pushed forward, the robot sprints.</summary>
-    public string sprintButton = "Sprint";
+    [InputName] public string sprintButton = "Sprint";
     /// <summary>The robot's guns (hidden at level completion).</summary>
     public GameObject? PlayerGuns;
     /// <summary>Run flames effect: the back thrusters burn while sprinting.</summary>

@@ -4,14 +4,14 @@ using Steelshift.Engine;
 /// <summary>The robot's flight, toggled by the fly control.</summary>
 public class FlyBehaviour : GenericBehaviour
 {
-    public string flyButton = "Fly";
+    [InputName] public string flyButton = "Fly";
     /// <summary>Push strength (×100 as an acceleration).</summary>
-    public float flySpeed = 4f;
-    public float sprintFactor = 2f;
+    [Range(0, 1000)] public float flySpeed = 4f;
+    [Range(0, 100)] public float sprintFactor = 2f;
     /// <summary>Upper pitch limit of the camera while flying, degrees.</summary>
-    public float flyMaxVerticalAngle = 60f;
+    [Range(0, 89)] public float flyMaxVerticalAngle = 60f;
     /// <summary>Air resistance while flying, per second: the push and this set the top speed (push ÷ drag). Default 0.</summary>
-    public float flyDrag;
+    [Range(0, 1000)] public float flyDrag;
     /// <summary>Held in flight, these climb and sink straight up and down ("" for none).</summary>
     public string ascendButton = "", descendButton = "";
     /// <summary>Steering down onto the ground ends the flight, as pressing the fly control would. Default false.</summary>

@@ -4,7 +4,7 @@ using Steelshift.Engine;
 public class LifeTime : Behaviour
 {
     /// <summary>Seconds of game time.</summary>
-    public float life = 2f;
+    [Range(0, 3600)] public float life = 2f;
 
     protected override void OnEnable() => Destroy(GameObject, life);
 }

@@ -2,24 +2,25 @@ using System.Numerics;
 using Steelshift.Engine;
 
 /// <summary>The robot's default movement: walking and running (through root motion), jumping, footsteps.</summary>
+[ReadsInput("Mouse ScrollWheel")]
 public class MoveBehaviour : GenericBehaviour
 {
     /// <summary>Speed factors fed to the animation.</summary>
-    public float walkSpeed = 0.15f, runSpeed = 1.0f, sprintSpeed = 2.0f;
+    [Range(0, 1000)] public float walkSpeed = 0.15f, runSpeed = 1.0f, sprintSpeed = 2.0f;
     /// <summary>Damping of the animation float "Speed", seconds.</summary>
     public float speedDampTime = 0.1f;
-    public string jumpButton = "Jump";
+    [InputName] public string jumpButton = "Jump";
     /// <summary>Jump height, units.</summary>
-    public float jumpHeight = 1.5f;
+    [Range(0, 1000)] public float jumpHeight = 1.5f;
     /// <summary>Forward push while airborne after a running jump (each jump overwrites it).</summary>
     public float jumpIntertialForce = 10f;
     /// <summary>The push a running jump sets: the air acceleration is this × |gravity| × <see cref="sprintSpeed"/>. Default 8.</summary>
-    public float runningJumpInertialForce = 8f;
+    [Range(0, 10000)] public float runningJumpInertialForce = 8f;
     [RuntimeOnly] public float speed, speedSeeker;
     [RuntimeOnly] public int jumpBool, groundedBool;
     [RuntimeOnly] public bool jump, isColliding;
     /// <summary>Height of the jump attack (read by nothing).</summary>
-    public float jumpAttackHeight = 1.5f;
+    [Range(0, 1000)] public float jumpAttackHeight = 1.5f;
     [RuntimeOnly] public float m_StepCycle, m_NextStep, m_StepInterval;
     /// <summary>Play footsteps.</summary>
     public bool footsSoundActive;

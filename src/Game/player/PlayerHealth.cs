@@ -8,7 +8,7 @@ using Steelshift.Platform;
 public class PlayerHealth : Behaviour
 {
     /// <summary>This form's maximum health; only the bar's denominator.</summary>
-    public float TotalHealth = 100f;
+    [Range(1, 1000000)] public float TotalHealth = 100f;
     /// <summary>Camera rig that takes over at death (inactive until then).</summary>
     public GameObject? deathCamera;
     /// <summary>Health bar (fill image).</summary>

@@ -7,29 +7,30 @@ using Steelshift.Platform;
 /// block the view. The hover car's camera (the robot's rig uses it too, with the robot's camera
 /// settings on the same object giving the offsets, pitch limit and field of view).
 /// </summary>
+[ReadsInput("Mouse X", "Mouse Y")]
 public class ThirPersonCameraHoverCar : Behaviour
 {
     /// <summary>The followed form.</summary>
     public Transform? player;
-    public Vector3 pivotOffset = new(0f, 1.7f, 0f);
-    public Vector3 camOffset = new(0f, 0f, -3f);
+    [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.7f, 0f);
+    [Range(-1000, 1000)] public Vector3 camOffset = new(0f, 0f, -3f);
     /// <summary>Follow rate (fraction per second, at most 1 per frame).</summary>
-    public float smooth = 10f;
+    [Range(0, 1000)] public float smooth = 10f;
     /// <summary>Degrees per unit of horizontal input.</summary>
-    public float horizontalAimingSpeed = 6f;
-    public float verticalAimingSpeed = 6f;
-    public float maxVerticalAngle = 30f;
-    public float minVerticalAngle = -60f;
-    public string XAxis = "Analog X";
-    public string YAxis = "Analog Y";
+    [Range(0, 1000)] public float horizontalAimingSpeed = 6f;
+    [Range(0, 1000)] public float verticalAimingSpeed = 6f;
+    [Range(-89, 89)] public float maxVerticalAngle = 30f;
+    [Range(-89, 89)] public float minVerticalAngle = -60f;
+    [InputName] public string XAxis = "Analog X";
+    [InputName] public string YAxis = "Analog Y";
     /// <summary>Lowest height of the camera above the ground or roof under it, metres. Default 0.6.</summary>
-    public float minHeight = 0.6f;
+    [Range(0, 100)] public float minHeight = 0.6f;
     /// <summary>Rate the camera eases back out after an obstacle, per second. Default 1.6.</summary>
-    public float easeOutRate = 1.6f;
+    [Range(0, 1000)] public float easeOutRate = 1.6f;
     /// <summary>Field of view while the followed vehicle boosts, degrees (0: unchanged). Default 0.</summary>
-    public float boostFOV;
+    [Range(0, 179)] public float boostFOV;
     /// <summary>Share of the arm taken in at the followed vehicle's top speed (0: none). Default 0.</summary>
-    public float speedPullIn;
+    [Range(0, 1)] public float speedPullIn;
 
     [RuntimeOnly] public float angleH, angleV;
     [RuntimeOnly] public Transform? cam;

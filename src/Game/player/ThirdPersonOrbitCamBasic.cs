@@ -8,15 +8,15 @@ using Steelshift.Engine;
 public class ThirdPersonOrbitCamBasic : Behaviour
 {
     public Transform? player;
-    public Vector3 pivotOffset = new(0f, 1.7f, 0f);
-    public Vector3 camOffset = new(0f, 0f, -3f);
-    public float smooth = 10f;
-    public float horizontalAimingSpeed = 6f;
-    public float verticalAimingSpeed = 6f;
-    public float maxVerticalAngle = 30f;
-    public float minVerticalAngle = -60f;
-    public string XAxis = "Analog X";
-    public string YAxis = "Analog Y";
+    [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.7f, 0f);
+    [Range(-1000, 1000)] public Vector3 camOffset = new(0f, 0f, -3f);
+    [Range(0, 1000)] public float smooth = 10f;
+    [Range(0, 1000)] public float horizontalAimingSpeed = 6f;
+    [Range(0, 1000)] public float verticalAimingSpeed = 6f;
+    [Range(-89, 89)] public float maxVerticalAngle = 30f;
+    [Range(-89, 89)] public float minVerticalAngle = -60f;
+    [InputName] public string XAxis = "Analog X";
+    [InputName] public string YAxis = "Analog Y";
 
     [RuntimeOnly] public float angleH;
     [RuntimeOnly] public Transform? cam;

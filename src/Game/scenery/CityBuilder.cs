@@ -10,11 +10,11 @@ public sealed class CityRamp
     /// <summary>Direction the ramp rises toward, degrees about y (0 = +z). Default 0.</summary>
     public float heading;
     /// <summary>Width across the road, metres. Default 7.</summary>
-    public float width = 7f;
+    [Range(1, 100)] public float width = 7f;
     /// <summary>Length along the road, metres. Default 14.</summary>
-    public float length = 14f;
+    [Range(1, 200)] public float length = 14f;
     /// <summary>Height of the lip, metres. Default 2.4.</summary>
-    public float height = 2.4f;
+    [Range(0, 50)] public float height = 2.4f;
 }
 
 /// <summary>
@@ -24,53 +24,53 @@ public sealed class CityRamp
 /// and varied by its own random stream from <see cref="seed"/>, so the same fields give the same
 /// city on every machine. Nothing runs per frame.
 /// </summary>
-public class CityBuilder : Component
+public class CityBuilder : Component, ICheckedContent
 {
     // ---- plan ------------------------------------------------------------------------------
     /// <summary>Seed of every random choice in the city (heights, footprints, colours, props). Default 7.</summary>
     public int seed = 7;
     /// <summary>City blocks along each side of the grid. Default 6.</summary>
-    public int blocksPerSide = 6;
+    [Range(1, 12)] public int blocksPerSide = 6;
     /// <summary>Edge of a city block including its sidewalks, metres. Default 86.</summary>
-    public float blockSize = 86f;
+    [Range(20, 300)] public float blockSize = 86f;
     /// <summary>Width of an ordinary road kerb to kerb (two lanes each way), metres. Default 14.</summary>
-    public float roadWidth = 14f;
+    [Range(4, 60)] public float roadWidth = 14f;
     /// <summary>Width of the two middle avenues (three lanes each way), metres. Default 22.</summary>
-    public float avenueWidth = 22f;
+    [Range(4, 80)] public float avenueWidth = 22f;
     /// <summary>Width of the raised sidewalk along every road, metres. Default 4.</summary>
-    public float sidewalkWidth = 4f;
+    [Range(0, 20)] public float sidewalkWidth = 4f;
     /// <summary>Height of sidewalks and block slabs above the road, metres. Default 0.15.</summary>
-    public float sidewalkHeight = 0.15f;
+    [Range(0, 2)] public float sidewalkHeight = 0.15f;
     /// <summary>Gap between neighbouring lots inside a block, metres. Default 4.</summary>
-    public float alleyWidth = 4f;
+    [Range(0, 20)] public float alleyWidth = 4f;
 
     // ---- buildings -------------------------------------------------------------------------
     /// <summary>Lowest building, metres. Default 5.</summary>
-    public float minBuildingHeight = 5f;
+    [Range(1, 500)] public float minBuildingHeight = 5f;
     /// <summary>Highest building, metres. Default 90.</summary>
-    public float maxBuildingHeight = 90f;
+    [Range(1, 500)] public float maxBuildingHeight = 90f;
     /// <summary>Storey height; facade window rows and footprints snap to it (match the facade tiling), metres. Default 3.2.</summary>
-    public float floorHeight = 3.2f;
+    [Range(1, 20)] public float floorHeight = 3.2f;
     /// <summary>How strongly the centre is taller than the edge, 0 (even) to 1. Default 0.75.</summary>
-    public float downtownBias = 0.75f;
+    [Range(0, 1)] public float downtownBias = 0.75f;
     /// <summary>Buildings above this height may step back into a narrower upper tier, metres. Default 40.</summary>
-    public float towerHeight = 40f;
+    [Range(0, 500)] public float towerHeight = 40f;
     /// <summary>Share 0–1 of lots left as small courtyards with trees. Default 0.1.</summary>
-    public float courtyardChance = 0.1f;
+    [Range(0, 1)] public float courtyardChance = 0.1f;
     /// <summary>Helipads on the tallest wide roofs. Default 2.</summary>
-    public int helipads = 2;
+    [Range(0, 50)] public int helipads = 2;
 
     // ---- park and car park --------------------------------------------------------------------
     /// <summary>Block column (0 = west) of the park and plaza. Default 2.</summary>
-    public int parkColumn = 2;
+    [Range(0, 11)] public int parkColumn = 2;
     /// <summary>Block row (0 = south) of the park and plaza. Default 3.</summary>
-    public int parkRow = 3;
+    [Range(0, 11)] public int parkRow = 3;
     /// <summary>Block column of the low garage with the rooftop car park. Default 3.</summary>
-    public int carParkColumn = 3;
+    [Range(0, 11)] public int carParkColumn = 3;
     /// <summary>Block row of the rooftop car park. Default 2.</summary>
-    public int carParkRow = 2;
+    [Range(0, 11)] public int carParkRow = 2;
     /// <summary>Height of the car park's deck (10–40 keeps it a hover-car hop), metres. Default 16.</summary>
-    public float carParkHeight = 16f;
+    [Range(2, 100)] public float carParkHeight = 16f;
     /// <summary>Jump ramps on the avenues. Default three, one per carriageway.</summary>
     public CityRamp[] ramps =
     {
@@ -81,29 +81,29 @@ public class CityBuilder : Component
 
     // ---- street furniture ------------------------------------------------------------------
     /// <summary>Distance between lamps along each sidewalk (the two sides are staggered), metres. Default 30.</summary>
-    public float lampSpacing = 30f;
+    [Range(5, 500)] public float lampSpacing = 30f;
     /// <summary>Height of a street lamp's head, metres. Default 7.</summary>
-    public float lampHeight = 7f;
+    [Range(1, 50)] public float lampHeight = 7f;
     /// <summary>Colour of the lamps' light at night. Default sodium orange.</summary>
     public Color lampColor = new(1f, 0.72f, 0.42f, 1f);
     /// <summary>Strength of a lamp's light. Default 1.25.</summary>
-    public float lampIntensity = 1.25f;
+    [Range(0, 100)] public float lampIntensity = 1.25f;
     /// <summary>Reach of a lamp's light, metres. Default 18.</summary>
-    public float lampRange = 18f;
+    [Range(0, 500)] public float lampRange = 18f;
     /// <summary>Traffic lights on the corners of every intersection. Default true.</summary>
     public bool trafficLights = true;
     /// <summary>Share 0–1 of sidewalk spots that get a bin, bench or street tree. Default 0.5.</summary>
-    public float propDensity = 0.5f;
+    [Range(0, 1)] public float propDensity = 0.5f;
     /// <summary>Trees in the park. Default 46.</summary>
-    public int parkTrees = 46;
+    [Range(0, 500)] public int parkTrees = 46;
 
     // ---- edge ------------------------------------------------------------------------------
     /// <summary>Visible height of the boundary wall (its collider reaches far higher), metres. Default 6.</summary>
-    public float boundaryHeight = 6f;
+    [Range(0, 100)] public float boundaryHeight = 6f;
     /// <summary>Height of the boundary's collider, so nothing flies out either, metres. Default 150.</summary>
-    public float boundaryColliderHeight = 150f;
+    [Range(1, 2000)] public float boundaryColliderHeight = 150f;
     /// <summary>Distant building silhouettes beyond the wall (drawn only, unreachable). Default 70.</summary>
-    public int skylineBuildings = 70;
+    [Range(0, 1000)] public int skylineBuildings = 70;
     /// <summary>Marks roads, sidewalks and the plaza walkable for foot soldiers. Default true.</summary>
     public bool walkableSurfaces = true;
     /// <summary>Bins, hydrants and barriers are loose bodies that vehicles knock over. Default true.</summary>
@@ -139,7 +139,7 @@ public class CityBuilder : Component
     /// <summary>Ground-floor shop fronts (one storey of wide lit windows; picked at random).</summary>
     public Material[] shopMaterials = Array.Empty<Material>();
     /// <summary>Share 0–1 of buildings with a shop front and awnings on the ground floor. Default 0.6.</summary>
-    public float shopChance = 0.6f;
+    [Range(0, 1)] public float shopChance = 0.6f;
     /// <summary>The garage under the rooftop car park.</summary>
     public Material? garageMaterial;
     /// <summary>Poles, arms, rooftop machinery.</summary>
@@ -196,6 +196,40 @@ public class CityBuilder : Component
     struct Roof { public Transform Parent; public Vector3 Centre; public float W, D, Height; public bool Tall; }
 
     const int GroundLayer = 13;
+
+    void ICheckedContent.CheckContent(ContentCheck check)
+    {
+        // The park and the car park each take one block of the grid; off the grid, or on one block
+        // together, one of them is never built and the plaza start point lands in empty ground.
+        if (parkColumn >= blocksPerSide) check.Error(nameof(parkColumn), "block column " + parkColumn + " is off the " + blocksPerSide + "-block grid");
+        if (parkRow >= blocksPerSide) check.Error(nameof(parkRow), "block row " + parkRow + " is off the " + blocksPerSide + "-block grid");
+        if (carParkColumn >= blocksPerSide) check.Error(nameof(carParkColumn), "block column " + carParkColumn + " is off the " + blocksPerSide + "-block grid");
+        if (carParkRow >= blocksPerSide) check.Error(nameof(carParkRow), "block row " + carParkRow + " is off the " + blocksPerSide + "-block grid");
+        if (parkColumn == carParkColumn && parkRow == carParkRow) check.Error(nameof(carParkColumn), "the car park and the park are on the same block");
+        if (minBuildingHeight > maxBuildingHeight) check.Error(nameof(maxBuildingHeight), "is below minBuildingHeight (" + minBuildingHeight + " m)");
+        // Each field may be fine on its own and the city still too big together: past these the
+        // build takes many seconds and every frame drags through thousands of lamps.
+        float across = new CityLayout(blocksPerSide, blockSize, roadWidth, avenueWidth).HalfExtent * 2f;
+        if (across > MaxCityExtent)
+            check.Error(nameof(blockSize), "the city is " + MathF.Round(across) + " m across (" + blocksPerSide + " blocks of " + blockSize + " m and their roads); at most " + MaxCityExtent + " m");
+        int lamps = LampCount();
+        if (lamps > MaxLamps)
+            check.Error(nameof(lampSpacing), "makes about " + lamps + " street lamps in a " + blocksPerSide + "-block city; at most " + MaxLamps + " (raise the spacing or make the city smaller)");
+    }
+
+    /// <summary>Widest city the build and the frame stay quick with, metres (the default is 662).</summary>
+    const float MaxCityExtent = 2000f;
+    /// <summary>Most street lamps along the roads (the default city has about 500).</summary>
+    const int MaxLamps = 4000;
+
+    /// <summary>The lamps <see cref="BuildStreetFurniture"/> places: both sides of every road along every block.</summary>
+    int LampCount()
+    {
+        float run = MathF.Max(20f, blockSize) - 10f;
+        int near = (int)(run / lampSpacing) + 1;
+        int far = run >= lampSpacing * 0.5f ? (int)((run - lampSpacing * 0.5f) / lampSpacing) + 1 : 0;
+        return (blocksPerSide + 1) * blocksPerSide * 2 * (near + far);
+    }
 
     protected override void OnCreate()
     {

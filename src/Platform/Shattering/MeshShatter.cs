@@ -11,17 +11,17 @@ namespace Steelshift.Platform;
 public sealed class MeshShatter : Behaviour
 {
     /// <summary>Chunks per shattered object (fewest, most).</summary>
-    public int minChunks = 8, maxChunks = 12;
+    [Range(0, 500)] public int minChunks = 8, maxChunks = 12;
     /// <summary>Outward speed range, units/s.</summary>
     public float minSpeed = 3f, maxSpeed = 8f;
     /// <summary>Extra upward speed range, units/s.</summary>
     public float minLift = 2f, maxLift = 5f;
     /// <summary>Seconds a chunk lives (it shrinks away over the last half second).</summary>
-    public float chunkLifetime = 4f;
+    [Range(0, 600)] public float chunkLifetime = 4f;
     /// <summary>Most chunks alive at once.</summary>
-    public int maxLiveChunks = 200;
+    [Range(0, 5000)] public int maxLiveChunks = 200;
     /// <summary>Layer the chunks go on.</summary>
-    public string debrisLayer = "Debris";
+    [LayerName] public string debrisLayer = "Debris";
 
     // Its own generator: shattering must not change the gameplay draw order.
     readonly RandomStream _random = new(0x5A77E5);

@@ -10,14 +10,14 @@ namespace Steelshift.Platform;
 /// </summary>
 public class BikeController : VehicleController
 {
-    public float topSpeed = 35f, reverseSpeed = 6f, acceleration = 18f;
+    [Range(0, 500)] public float topSpeed = 35f, reverseSpeed = 6f, acceleration = 18f;
     /// <summary>Turn rate at full steer and low speed, degrees/s.</summary>
-    public float turnRate = 110f;
+    [Range(0, 3600)] public float turnRate = 110f;
     /// <summary>Largest lean into a turn, degrees.</summary>
-    public float maxLean = 25f;
-    public float grip = 0.9f;
+    [Range(0, 89)] public float maxLean = 25f;
+    [Range(0, 10)] public float grip = 0.9f;
     /// <summary>Height of the ride above the ground, units.</summary>
-    public float rideHeight = 0.55f;
+    [Range(0, 10)] public float rideHeight = 0.55f;
     /// <summary>The visual model that leans (optional).</summary>
     public Transform? model;
     public Transform[] wheelModels = System.Array.Empty<Transform>();

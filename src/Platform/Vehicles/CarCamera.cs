@@ -14,21 +14,21 @@ public class CarCamera : Behaviour
     /// <summary>The followed car.</summary>
     public Transform? target;
     /// <summary>Offset behind and above the car, in its heading frame.</summary>
-    public Vector3 offset = new(0f, 2.6f, -6.5f);
+    [Range(-1000, 1000)] public Vector3 offset = new(0f, 2.6f, -6.5f);
     /// <summary>Point ahead of the car the camera looks at, in its frame.</summary>
-    public Vector3 lookOffset = new(0f, 1.2f, 2f);
+    [Range(-1000, 1000)] public Vector3 lookOffset = new(0f, 1.2f, 2f);
     /// <summary>Rate the camera's heading swings after the car's, per second.</summary>
-    public float follow = 6f;
+    [Range(0, 1000)] public float follow = 6f;
     /// <summary>The field of view the car wants (60 normally; the boost look may ask for more).</summary>
-    public float wantedFieldOfView = 60f;
+    [Range(1, 179)] public float wantedFieldOfView = 60f;
     /// <summary>Field-of-view rate, per second.</summary>
-    public float fieldOfViewRate = 3f;
+    [Range(0, 1000)] public float fieldOfViewRate = 3f;
     /// <summary>Point above the vehicle the view is kept clear from, in its heading frame.</summary>
-    public Vector3 pivotOffset = new(0f, 1.6f, 0f);
+    [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.6f, 0f);
     /// <summary>Share of the distance behind taken in at top speed. Default 0.25.</summary>
-    public float speedPullIn = 0.25f;
+    [Range(0, 1)] public float speedPullIn = 0.25f;
     /// <summary>Extra field of view at top speed, degrees. Default 8.</summary>
-    public float speedFieldOfView = 8f;
+    [Range(0, 179)] public float speedFieldOfView = 8f;
     /// <summary>Field of view while the vehicle boosts (at least), degrees. Default 80.</summary>
     public float boostFieldOfView = 80f;
     /// <summary>Lowest height above the ground under the camera, units. Default 0.6.</summary>

@@ -11,22 +11,22 @@ namespace Steelshift.Platform;
 public class CarController : VehicleController
 {
     /// <summary>Top speed forward and in reverse, units/s.</summary>
-    public float topSpeed = 30f, reverseSpeed = 8f;
+    [Range(0, 500)] public float topSpeed = 30f, reverseSpeed = 8f;
     /// <summary>Drive acceleration at full throttle, units/s².</summary>
-    public float acceleration = 14f;
+    [Range(0, 1000)] public float acceleration = 14f;
     /// <summary>Largest steering angle at rest, degrees; halved at top speed.</summary>
-    public float maxSteerAngle = 30f;
+    [Range(0, 89)] public float maxSteerAngle = 30f;
     /// <summary>Share of the sideways speed cancelled each physics step.</summary>
-    public float grip = 0.8f;
+    [Range(0, 10)] public float grip = 0.8f;
     /// <summary>Suspension rest length, units; stiffness and damping as accelerations.</summary>
-    public float suspensionLength = 0.4f, stiffness = 60f, damping = 8f;
+    [Range(0, 10000)] public float suspensionLength = 0.4f, stiffness = 60f, damping = 8f;
     /// <summary>Wheel positions relative to the car (front-left, front-right, rear-left, rear-right).</summary>
     public Vector3[] wheels = { new(-0.8f, 0.1f, 1.3f), new(0.8f, 0.1f, 1.3f), new(-0.8f, 0.1f, -1.3f), new(0.8f, 0.1f, -1.3f) };
     /// <summary>Visual wheel objects to spin and steer (optional, same order).</summary>
     public Transform[] wheelModels = System.Array.Empty<Transform>();
     /// <summary>Boost reserve 0..100: drains 25/s while boosting, refills 10/s.</summary>
-    public float boostReserve = 100f;
-    public float boostDrain = 25f, boostRefill = 10f;
+    [Range(0, 100000)] public float boostReserve = 100f;
+    [Range(0, 100000)] public float boostDrain = 25f, boostRefill = 10f;
     /// <summary>True while the boost runs (the boost look reads it).</summary>
     public bool isSpeedStarted;
     /// <summary>The chase camera whose wanted field of view the boost look sets.</summary>

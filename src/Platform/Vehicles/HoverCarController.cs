@@ -11,21 +11,21 @@ namespace Steelshift.Platform;
 public class HoverCarController : VehicleController
 {
     /// <summary>Hover height above the ground, units (kept within min..max).</summary>
-    public float hoverHeight = 2.5f;
-    public float minHoverHeight = 1.5f, maxHoverHeight = 40f;
+    [Range(0, 1000)] public float hoverHeight = 2.5f;
+    [Range(0, 1000)] public float minHoverHeight = 1.5f, maxHoverHeight = 40f;
     /// <summary>Height change rate while the ascend/descend controls are held, units/s.</summary>
-    public float climbRate = 6f;
-    public string ascendButton = "Ascend", descendButton = "Descend";
+    [Range(0, 1000)] public float climbRate = 6f;
+    [InputName] public string ascendButton = "Ascend", descendButton = "Descend";
     /// <summary>Top speed, units/s, and thrust, units/s².</summary>
-    public float topSpeed = 25f, thrust = 16f;
+    [Range(0, 1000)] public float topSpeed = 25f, thrust = 16f;
     /// <summary>Turn rate at full steer, degrees/s.</summary>
-    public float turnRate = 90f;
+    [Range(0, 3600)] public float turnRate = 90f;
     /// <summary>Spring and damping of the hover, as accelerations.</summary>
-    public float spring = 18f, damping = 5f;
+    [Range(0, 10000)] public float spring = 18f, damping = 5f;
     /// <summary>Visual body that banks and pitches (optional).</summary>
     public Transform? model;
     /// <summary>Largest bank angle, degrees.</summary>
-    public float maxBank = 20f;
+    [Range(0, 89)] public float maxBank = 20f;
 
     float _bank;
     protected override float TopSpeed => topSpeed;

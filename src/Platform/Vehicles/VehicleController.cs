@@ -14,15 +14,15 @@ namespace Steelshift.Platform;
 public abstract class VehicleController : Behaviour
 {
     /// <summary>Throttle/brake axis name.</summary>
-    public string throttleAxis = "Vertical";
+    [InputName] public string throttleAxis = "Vertical";
     /// <summary>Steering axis name.</summary>
-    public string steerAxis = "Horizontal";
+    [InputName] public string steerAxis = "Horizontal";
     /// <summary>Boost control name (held).</summary>
-    public string boostButton = "Boost";
+    [InputName] public string boostButton = "Boost";
     /// <summary>Engine sound (looping); pitch follows speed.</summary>
     public AudioSource? engineSound;
     /// <summary>Engine pitch at rest and at top speed.</summary>
-    public float idlePitch = 0.6f, topPitch = 1.6f;
+    [Range(0.05, 4)] public float idlePitch = 0.6f, topPitch = 1.6f;
 
     /// <summary>Top speed while boosting, as a multiple of the top speed. Default 1.5.</summary>
     public float boostTopSpeed = 1.5f;

@@ -60,6 +60,7 @@ public class ContentTests
         Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
         File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"K\"]}");
         File.WriteAllText(Path.Combine(dir.FullName, "project.json"), "{\"layers\":{\"8\":\"Player\",\"9\":\"Enemy\"}}");
+        File.WriteAllText(Path.Combine(dir.FullName, "input.json"), "{}");
         File.WriteAllText(Path.Combine(dir.FullName, "scenes", "K.scene.json"), text);
         var lib = new ContentLibrary(dir.FullName);
         var go = lib.LoadSceneObjects("K")[0];
@@ -116,7 +117,7 @@ public class ContentWriterTests
         var json = ContentWriter.SceneJson(roots, "Round");
 
         var dir = Directory.CreateTempSubdirectory("steelshift-write");
-        foreach (var f in new[] { "build.json", "project.json" }) File.Copy(Path.Combine(lib.Root, f), Path.Combine(dir.FullName, f));
+        foreach (var f in new[] { "build.json", "project.json", "input.json" }) File.Copy(Path.Combine(lib.Root, f), Path.Combine(dir.FullName, f));
         Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
         File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"Round\"]}");
         File.WriteAllText(Path.Combine(dir.FullName, "scenes", "Round.scene.json"), json);

@@ -59,7 +59,7 @@ public sealed class InputBindingsTests
     public void KeyNames_RejectNumbersListsAndUnknownNames(string name)
     {
         var errors = InputBindings.Validate($$"""{"buttons":[{"name":"X","keys":["{{name}}"]}]}""", "test.json");
-        Assert.Equal($"test.json: buttons[0] \"X\": field \"keys\": unknown key name \"{name}\"", Assert.Single(errors));
+        Assert.Equal($"test.json:1: buttons[0] \"X\" field \"keys\" — unknown key name \"{name}\"", Assert.Single(errors).ToString());
     }
 
     [Fact]
@@ -93,23 +93,24 @@ public sealed class InputBindingsTests
         }
         """;
 
+    // Each: line, entry, field, what is wrong (the file's own error format, as for scenes).
     static readonly string[] BadFileErrorList =
     [
-        "axes[0] \"Horizontal\": field \"positive\": unknown key name \"dd\"",
-        "axes[0] \"Horizontal\": field \"sensitivity\": expected a number, got the string \"fast\"",
-        "axes[1] (unnamed): missing field \"name\"",
-        "axes[2] \"Mouse X\": field \"mouse\": expected \"X\", \"Y\" or \"Wheel\", got the string \"Z\"",
-        "axes[2] \"Mouse X\": unknown field \"keys\" (it belongs to buttons entries)",
-        "axes[3] \"Aim\": field \"dead\": 1.5 is out of range (0 to 0.99)",
-        "axes[3] \"Aim\": field \"gamepadAxis\": expected one of LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, got the string \"LeftStick\"",
-        "buttons[0] \"Jump\": unknown field \"kyes\"",
-        "buttons[1] \"Fire1\": field \"mouseButtons\": item 1: expected a mouse button number 0–4, got the number 7",
-        "buttons[1] \"Fire1\": field \"gated\": expected true or false, got the string \"yes\"",
-        "buttons[2] \"Jump\": the name is already used by buttons[0]",
-        "buttons[3] \"Fly\": field \"gamepad\": unknown gamepad button \"Triangle\" (expected one of A, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight)",
-        "buttons[3] \"Fly\": field \"keys\": expected a list of key names, got the string \"f\"",
-        "buttons[4] (unnamed): an entry must be an object, not the string \"Crouch\"",
-        "unknown top-level field \"extra\" (expected \"axes\" or \"buttons\")",
+        "4: axes[0] \"Horizontal\" field \"positive\" — unknown key name \"dd\"",
+        "4: axes[0] \"Horizontal\" field \"sensitivity\" — expected a number, got the string \"fast\"",
+        "5: axes[1] (unnamed) field \"name\" — missing field",
+        "6: axes[2] \"Mouse X\" field \"mouse\" — expected \"X\", \"Y\" or \"Wheel\", got the string \"Z\"",
+        "6: axes[2] \"Mouse X\" field \"keys\" — unknown field (it belongs to buttons entries)",
+        "7: axes[3] \"Aim\" field \"dead\" — 1.5 is out of range (0 to 0.99)",
+        "7: axes[3] \"Aim\" field \"gamepadAxis\" — expected one of LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, got the string \"LeftStick\"",
+        "10: buttons[0] \"Jump\" field \"kyes\" — unknown field",
+        "11: buttons[1] \"Fire1\" field \"mouseButtons\" — item 1: expected a mouse button number 0–4, got the number 7",
+        "11: buttons[1] \"Fire1\" field \"gated\" — expected true or false, got the string \"yes\"",
+        "12: buttons[2] \"Jump\" field \"name\" — the name is already used by buttons[0]",
+        "13: buttons[3] \"Fly\" field \"gamepad\" — unknown gamepad button \"Triangle\" (expected one of A, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight)",
+        "13: buttons[3] \"Fly\" field \"keys\" — expected a list of key names, got the string \"f\"",
+        "14: buttons[4] (unnamed) — an entry must be an object, not the string \"Crouch\"",
+        "16: field \"extra\" — unknown top-level field (expected \"axes\" or \"buttons\")",
     ];
 
     public static TheoryData<string> BadFileErrors => new(BadFileErrorList);
@@ -118,8 +119,8 @@ public sealed class InputBindingsTests
     [MemberData(nameof(BadFileErrors))]
     public void BadFile_ReportsEachErrorWithFileEntryAndField(string expected)
     {
-        var errors = InputBindings.Validate(BadFile, "content/input.json");
-        Assert.Contains("content/input.json: " + expected, errors);
+        var errors = InputBindings.Validate(BadFile, "content/input.json").Select(e => e.ToString());
+        Assert.Contains("content/input.json:" + expected, errors);
     }
 
     [Fact]
@@ -129,23 +130,22 @@ public sealed class InputBindingsTests
         string path = folder.File("input.json");
         File.WriteAllText(path, BadFile);
 
-        var ex = Assert.Throws<InputBindingsException>(() => InputBindings.Load(path));
+        var ex = Assert.Throws<ContentException>(() => InputBindings.Load(path));
 
-        Assert.Equal(path, ex.FilePath);
+        Assert.All(ex.Errors, e => Assert.Equal(path, e.File));
         Assert.Equal(BadFileErrorList.Length, ex.Errors.Count);
-        Assert.All(ex.Errors, e => Assert.Contains(e, ex.Message));
+        Assert.All(ex.Errors, e => Assert.Contains(e.ToString(), ex.Message));
         Assert.Contains(path, ex.Message);
     }
 
     [Theory]
-    [InlineData("{\"axes\": [ {\"name\": \"X\" ] }", "line 1, column")]
-    [InlineData("{\"axes\": [\n  {\"name\": \"X\",\n   \"positive\": [\"a\" }\n]}", "line 3, column")]
-    [InlineData("", "line 1, column 1")]
-    [InlineData("[]", "the top level must be an object")]
+    [InlineData("{\"axes\": [ {\"name\": \"X\" ] }", "bad.json:1: malformed JSON at column 25: ")]
+    [InlineData("{\"axes\": [\n  {\"name\": \"X\",\n   \"positive\": [\"a\" }\n]}", "bad.json:3: malformed JSON at column 21: ")]
+    [InlineData("", "bad.json:1: the file is empty")]
+    [InlineData("[]", "bad.json:1: the top level must be an object")]
     public void UnparsableFile_ReportsWhere(string json, string expected)
     {
         var error = Assert.Single(InputBindings.Validate(json, "bad.json"));
-        Assert.StartsWith("bad.json: ", error);
-        Assert.Contains(expected, error);
+        Assert.StartsWith(expected, error.ToString());
     }
 }

@@ -168,4 +168,18 @@ public class NavigationTests
         Assert.True(Vector3.Distance(chaser.Transform.Position, walker.Transform.Position) < chaser.StoppingDistance + 0.5f);
         s.AssertNoExceptions();
     }
+
+    [Theory]
+    [InlineData(20000f, 1f)]          // two surfaces a long way apart: a grid of far more cells than memory
+    [InlineData(1e30f, 1f)]           // so far apart the cell count is no longer a number
+    public void Surfaces_too_far_apart_for_a_grid_leave_the_scene_without_one_and_say_so(float apart, float size)
+    {
+        using var s = Scenario.Empty();
+        foreach (var x in new[] { -apart, apart })
+            s.Make("Surface " + x, new Vector3(x, 0, x)).AddComponent<NavSurface>().size = new Vector3(size, 0.1f, size);
+        NavMesh.BakeScene();
+        Assert.False(NavMesh.IsBaked);
+        Assert.False(NavMesh.SamplePosition(new Vector3(apart, 0, apart), out _, 2f));
+        Assert.Contains(Log.Lines, l => l.Contains("navigation grid too large", StringComparison.Ordinal) && l.Contains("no walkable grid", StringComparison.Ordinal));
+    }
 }
