@@ -15,7 +15,7 @@ public class CommandLineTests
         { "content folder missing", new[] { "--headless", "--frames", "1", "--content", "{home}/nowhere" }, Array.Empty<string>(), 2, "nowhere" },
         { "content folder from the environment missing", new[] { "--headless", "--frames", "1" }, new[] { "STEELSHIFT_CONTENT={home}/nowhere" }, 2, "STEELSHIFT_CONTENT" },
         { "content folder without a build list", new[] { "--headless", "--frames", "1", "--content", "{home}" }, Array.Empty<string>(), 1, "build.json" },
-        { "content with an empty build list", new[] { "--headless", "--frames", "1", "--content", "{home}/emptybuild" }, Array.Empty<string>(), 1, "no scenes" },
+        { "content with an empty build list", new[] { "--headless", "--frames", "1", "--content", "{home}/emptybuild" }, Array.Empty<string>(), 1, "at least one scene" },
         { "scene not in the build", new[] { "--headless", "--frames", "1", "--scene", "Nowhere" }, Array.Empty<string>(), 1, "Nowhere" },
         { "replay missing", new[] { "--headless", "--frames", "1", "--replay", "{home}/missing.jsonl" }, Array.Empty<string>(), 2, "missing.jsonl" },
         { "replay empty", new[] { "--headless", "--frames", "1", "--replay", "{home}/empty.jsonl" }, Array.Empty<string>(), 2, "empty" },
@@ -52,6 +52,13 @@ public class CommandLineTests
         { "a display that is not there", new[] { "--scene", "Menu", "--frames", "1" }, new[] { "DISPLAY=:97" }, 4, ":97" },
     };
 
+    /// <summary>The project settings and bindings every content folder must carry, empty.</summary>
+    static void MinimalRootFiles(string root)
+    {
+        File.WriteAllText(Path.Combine(root, "project.json"), "{}");
+        File.WriteAllText(Path.Combine(root, "input.json"), "{}");
+    }
+
     static void MakeFixtures(string home)
     {
         File.WriteAllText(Path.Combine(home, "empty.jsonl"), "");
@@ -62,6 +69,7 @@ public class CommandLineTests
         File.WriteAllText(Path.Combine(home, "good.jsonl"), "{\"format\":1,\"seed\":7}\n{\"dt\":0.016666668,\"mouse\":[0,0]}\n");
         Directory.CreateDirectory(Path.Combine(home, "emptybuild"));
         File.WriteAllText(Path.Combine(home, "emptybuild", "build.json"), "{ \"scenes\": [] }");
+        MinimalRootFiles(Path.Combine(home, "emptybuild"));
     }
 
     [Theory]
@@ -111,6 +119,7 @@ public class CommandLineTests
         File.WriteAllText(Path.Combine(home, "content", "build.json"), "{ \"scenes\": [\"Quits\"] }");
         File.WriteAllText(Path.Combine(home, "content", "scenes", "Quits.scene.json"),
             "{ \"objects\": [ { \"name\": \"Quitter\", \"components\": [ { \"type\": \"QuitAfterFrames\", \"frames\": 25 } ] } ] }");
+        MinimalRootFiles(Path.Combine(home, "content"));
 
         var (code, stdout, stderr, _) = GameProcess.Run(new[] { "--headless", "--frames", "300000", "--content", "{home}/content" }, home: home);
         Directory.Delete(home, recursive: true);
