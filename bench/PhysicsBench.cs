@@ -52,6 +52,9 @@ public static class PhysicsBench
         var raw = new RawWorld(city, movers, multiThread: false);
         var rawMt = new RawWorld(city, movers, multiThread: true);
         var all = new IContestant[] { engine, engineMt, raw, rawMt };
+        // Ten seconds of traffic first, so pools and tables have met the busiest moments they will
+        // see and the allocation figure is that of steady traffic.
+        foreach (var c in all) for (int i = 0; i < 500; i++) c.Step();
         var res = Rounds.Run(all, stepsPerRound);
         string n = "_active_" + count;
         PrintTimes("step_ms" + n, res[0], engine);
@@ -271,8 +274,10 @@ public static class PhysicsBench
                 _movers.Add(new Mover { Car = m.Car, Route = m.Route });
             }
             _sys = Host.Runtime.GetSystem<PhysicsSystem>()!;
-            if (multiThreaded is bool mt) _sys.MultiThreaded = mt;
-            _mt = multiThreaded ?? _sys.MultiThreaded;
+            // One thread, worker threads whatever the load, or (null) the engine's own choice by load.
+            if (multiThreaded == false) _sys.MultiThreaded = false;
+            if (multiThreaded == true) _sys.AlwaysMultiThreaded = true;
+            _mt = _sys.MultiThreaded;
         }
 
         public void Step()
@@ -382,6 +387,7 @@ public static class PhysicsBench
                     go.AddComponent<EngineBody>().Mass = 20f;
                 }
                 _sys = _host.Runtime.GetSystem<PhysicsSystem>()!;
+                // Against the bare world on one thread; a sleeping heap would not use the workers anyway.
                 _sys.MultiThreaded = false;
             }
             else
