@@ -132,6 +132,8 @@ public static class AnimNavBench
         var target = new ChaseTarget(layout);
         var crowd = new List<ChaseWorld>();
         foreach (int n in new[] { 50, 100, 200 }) crowd.Add(new ChaseWorld(n, soldiers: false));
+        var groups = new List<ChaseWorld>();
+        foreach (int n in new[] { 50, 100, 200 }) groups.Add(new ChaseWorld(n, soldiers: false));
         var crowdSoldiers = new ChaseWorld(200, soldiers: true);
         var crossing50 = new ChaseWorld(50, soldiers: false);
         var crossing200 = new ChaseWorld(200, soldiers: false);
@@ -145,6 +147,7 @@ public static class AnimNavBench
         // A crowd starts around the target and keeps up with it: the separation pushes a pack
         // apart every frame. Crossing agents start anywhere in the city and path toward it.
         foreach (var w in crowd) w.Place(target, near: true);
+        foreach (var w in groups) w.Place(target, near: true, groupSize: 25);
         crowdSoldiers.Place(target, near: true);
         foreach (var w in new[] { crossing50, crossing200, crossingSoldiers }) w.Place(target, near: false);
         foreach (var w in crowd) w.Run(400);
@@ -157,6 +160,13 @@ public static class AnimNavBench
         Rounds.Print("nav_alloc_bytes_per_frame_crowd_200", res[2].AllocPerStep, "bytes");
         Rounds.Print("nav_alloc_bytes_per_frame_soldiers_200", res[3].AllocPerStep, "bytes");
 
+        // The same pack, cut into groups of 25 at the heels of targets spread round the ring: the
+        // crowd above packs denser as it grows, these stay as dense, so this is the cost of more agents alone.
+        foreach (var w in groups) w.Run(400);
+        res = Rounds.Run(groups, stepsPerRound: 60);
+        for (int i = 0; i < groups.Count; i++) Rounds.PrintTimes($"nav_groups_{groups[i].Count}_agents", res[i], "us/frame", 1000);
+        Rounds.PrintRatio("nav_groups_growth_200_vs_50", res[2], res[0]);
+
         // Crossing is path search across the whole city every frame: fewer frames, no warm-up beyond the first.
         var crossingAll = new List<ChaseWorld> { crossing50, crossing200, crossingSoldiers };
         foreach (var w in crossingAll) w.Run(120);
@@ -166,6 +176,7 @@ public static class AnimNavBench
         Rounds.PrintRatio("nav_crossing_growth_200_vs_50", res[1], res[0]);
         PrintSoldierCost("nav_soldier_physics_per_agent_crossing", res[2], res[1], 200);
         var all = new List<ChaseWorld>(crowdAll);
+        all.AddRange(groups);
         all.AddRange(crossingAll);
         foreach (var w in all) w.Dispose();
     }
@@ -226,6 +237,9 @@ public static class AnimNavBench
             _side = l.RoadCentre[hi] - l.RoadCentre[lo];
         }
 
+        /// <summary>Frames for one lap of the ring.</summary>
+        public int LapFrames => (int)(_side * 4 / 3f * 60f);
+
         public Vector3 At(int frame)
         {
             float u = frame / 60f * 3f % (_side * 4);
@@ -257,17 +271,19 @@ public static class AnimNavBench
             if (soldiers) _rt.AddSystem(new Steelshift.Engine.PhysicsInternals.PhysicsSystem());
         }
 
-        public void Place(ChaseTarget target, bool near)
+        /// <param name="groupSize">Agents per target (0: all chase one), the targets spaced evenly round the ring.</param>
+        public void Place(ChaseTarget target, bool near, int groupSize = 0)
         {
             _target = target;
+            _groupSize = groupSize;
             _rt.MakeCurrent();
-            var start = target.At(0);
-            var rng = new Random(Count * 31 + (near ? 1 : 2));
-            var points = near ? SamplePoints(rng, Count, start, 25f) : SamplePoints(rng, Count, Vector3.Zero, 280f);
+            var rng = new Random(Count * 31 + (near ? 1 : 2) + groupSize);
             for (int i = 0; i < Count; i++)
             {
+                var start = target.At(TargetFrame(i, 0));
+                var point = near ? SamplePoints(rng, 1, start, 25f)[0] : SamplePoints(rng, 1, Vector3.Zero, 280f)[0];
                 var go = new GameObject((_soldiers ? "Soldier " : "Chaser ") + i);
-                go.Transform.Position = points[i];
+                go.Transform.Position = point;
                 if (_soldiers)
                 {
                     var c = go.AddComponent<CapsuleCollider>();
@@ -282,11 +298,27 @@ public static class AnimNavBench
 
         public void Run(int frames) { for (int i = 0; i < frames; i++) Step(); }
 
+        int _groupSize;
+
+        /// <summary>Where along the ring agent <paramref name="i"/>'s target is: groups are spread a whole lap apart in time.</summary>
+        int TargetFrame(int i, int frame)
+        {
+            if (_groupSize <= 0) return frame;
+            int groups = (Count + _groupSize - 1) / _groupSize;
+            return frame + i / _groupSize * (_target!.LapFrames / Math.Max(groups, 1));
+        }
+
         public void Step()
         {
             _rt.MakeCurrent();
-            var t = _target!.At(_frame++);
-            for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(t);
+            if (_groupSize <= 0)
+            {
+                var t = _target!.At(_frame);
+                for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(t);
+            }
+            else
+                for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(_target!.At(TargetFrame(i, _frame)));
+            _frame++;
             _rt.Frame(1f / 60f);
         }
 
