@@ -9,7 +9,8 @@ namespace Steelshift.Bench;
 /// Animation and navigation costs: 100 characters with 10-part rigs on a two-clip blend with
 /// events; the day level's city: its navigation bake, path queries, and 50 to 200 agents chasing a
 /// moving target with a new destination every frame, as a crowd at its heels and crossing the city,
-/// as plain agents and as soldiers whose agent moves a collider and a kinematic body.
+/// as plain agents and as soldiers whose agent moves a collider and a kinematic body; and guards
+/// whose pose is written every frame unchanged.
 /// </summary>
 public static class AnimNavBench
 {
@@ -137,7 +138,6 @@ public static class AnimNavBench
         var crowdSoldiers = new ChaseWorld(200, soldiers: true);
         var crossing50 = new ChaseWorld(50, soldiers: false);
         var crossing200 = new ChaseWorld(200, soldiers: false);
-        var crossingSoldiers = new ChaseWorld(200, soldiers: true);
         var boxes = new List<(Matrix4x4, Vector3, Vector3, int)>();
         foreach (var b in surfaces) boxes.Add((b.LocalToWorld, b.Center, b.Size, b.Area));
         NavMesh.Bake(settings, boxes, obstacles);
@@ -149,7 +149,7 @@ public static class AnimNavBench
         foreach (var w in crowd) w.Place(target, near: true);
         foreach (var w in groups) w.Place(target, near: true, groupSize: 25);
         crowdSoldiers.Place(target, near: true);
-        foreach (var w in new[] { crossing50, crossing200, crossingSoldiers }) w.Place(target, near: false);
+        foreach (var w in new[] { crossing50, crossing200 }) w.Place(target, near: false);
         foreach (var w in crowd) w.Run(400);
         crowdSoldiers.Run(400);
         var crowdAll = new List<ChaseWorld>(crowd) { crowdSoldiers };
@@ -167,14 +167,21 @@ public static class AnimNavBench
         for (int i = 0; i < groups.Count; i++) Rounds.PrintTimes($"nav_groups_{groups[i].Count}_agents", res[i], "us/frame", 1000);
         Rounds.PrintRatio("nav_groups_growth_200_vs_50", res[2], res[0]);
 
+        // Guards at their posts turn every frame to face a target that stands still: the pose each
+        // writes is the one it has. With a collider and a kinematic body, that must cost the physics nothing.
+        var guards = new GuardWorld(200, soldiers: true);
+        var plainGuards = new GuardWorld(200, soldiers: false);
+        res = Rounds.Run(new ISteppable[] { guards, plainGuards }, stepsPerRound: 60);
+        PrintSoldierCost("nav_soldier_physics_per_agent_standing", res[0], res[1], 200);
+        guards.Dispose(); plainGuards.Dispose();
+
         // Crossing is path search across the whole city every frame: fewer frames, no warm-up beyond the first.
-        var crossingAll = new List<ChaseWorld> { crossing50, crossing200, crossingSoldiers };
+        var crossingAll = new List<ChaseWorld> { crossing50, crossing200 };
         foreach (var w in crossingAll) w.Run(120);
         res = Rounds.Run(crossingAll, stepsPerRound: 10, warmup: false);
         Rounds.PrintTimes("nav_crossing_50_agents", res[0], "us/frame", 1000);
         Rounds.PrintTimes("nav_crossing_200_agents", res[1], "us/frame", 1000);
         Rounds.PrintRatio("nav_crossing_growth_200_vs_50", res[1], res[0]);
-        PrintSoldierCost("nav_soldier_physics_per_agent_crossing", res[2], res[1], 200);
         var all = new List<ChaseWorld>(crowdAll);
         all.AddRange(groups);
         all.AddRange(crossingAll);
@@ -247,6 +254,47 @@ public static class AnimNavBench
             var a = _corners[leg]; var b = _corners[(leg + 1) % 4];
             return Vector3.Lerp(a, b, u / _side - leg);
         }
+    }
+
+    /// <summary>Guards standing in a square, each turned every frame toward the middle (where it already looks).</summary>
+    sealed class GuardWorld : ISteppable, IDisposable
+    {
+        readonly Runtime _rt = new(new RuntimeOptions());
+        readonly List<Transform> _guards = new();
+
+        public bool CountsAllThreads => false;
+
+        public GuardWorld(int count, bool soldiers)
+        {
+            _rt.MakeCurrent();
+            if (soldiers) _rt.AddSystem(new Steelshift.Engine.PhysicsInternals.PhysicsSystem());
+            for (int i = 0; i < count; i++)
+            {
+                var go = new GameObject("Guard " + i);
+                go.Transform.Position = new Vector3(-30 + i % 20 * 3f, 0, -30 + i / 20 * 3f);
+                if (soldiers)
+                {
+                    var c = go.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0);
+                    go.AddComponent<Steelshift.Engine.RigidBody>().IsKinematic = true;
+                }
+                _guards.Add(go.Transform);
+            }
+        }
+
+        public void Step()
+        {
+            _rt.MakeCurrent();
+            for (int i = 0; i < _guards.Count; i++)
+            {
+                var t = _guards[i];
+                var to = new Vector3(0, 0, 0.5f) - t.Position;
+                t.SetPositionAndRotation(t.Position, Mathx.LookRotation(new Vector3(to.X, 0, to.Z)));
+            }
+            _rt.Frame(1f / 60f);
+        }
+
+        public void Dispose() { _rt.MakeCurrent(); _rt.Shutdown(); }
     }
 
     /// <summary>Agents chasing the target in a runtime of their own, each re-pathing every frame.</summary>

@@ -227,9 +227,20 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             var t = rb.Transform;
             if (t.WorldStamp == rb.stamp) continue;
             var jb = rb.jbody!;
-            jb.Position = JConv.ToJ(t.Position);
-            jb.Orientation = JConv.ToJ(t.Rotation);
+            var p = t.Position;
+            var q = t.Rotation;
+            bool moved = (JConv.ToV(jb.Position) - p).LengthSquared() > 1e-12f;
+            bool turned = (JConv.ToQ(jb.Orientation) - q).LengthSquared() > 1e-13f;
+            KeepOwnCollidersInStep(rb, t);
             rb.stamp = t.WorldStamp;
+            // Written where it already stands (a walker turned to the way it faces, a pose set twice):
+            // nothing to teleport, nothing to wake. Teleporting is the dear part of a sync (each of
+            // the simulation's pose writes refits the body's bounds and drops its cached contacts),
+            // so only what changed is written, and a move and a turn together refit once.
+            if (!moved && !turned) continue;
+            if (moved && turned) jb.Data.Orientation = JConv.ToJ(q);
+            else if (turned) jb.Orientation = JConv.ToJ(q);
+            if (moved) jb.Position = JConv.ToJ(p);
             // A moved body wakes in the coming step; it must feel gravity in that step too.
             rb.woken = true;
             Touch(rb);
@@ -250,6 +261,26 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             }
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].massDirty) UpdateMass(_bodies[i]);
+    }
+
+    /// <summary>
+    /// Colliders on the body's own object keep their place on it when the object moves: unless
+    /// something else about them changed (shape, scale, or they were not in step before), they
+    /// need no refresh.
+    /// </summary>
+    static void KeepOwnCollidersInStep(RigidBody rb, Transform t)
+    {
+        var cols = rb.colliders;
+        if (cols.Count == 0) return;
+        Vector3 scale = default;
+        bool scaleRead = false;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var c = cols[k];
+            if (!ReferenceEquals(c.tf, t) || c.stamp != rb.stamp || c.builtGeometryVersion != c.geometryVersion) continue;
+            if (!scaleRead) { scale = Vector3.Abs(t.LossyScale); scaleRead = true; }
+            if (Near(scale, c.builtScale)) c.stamp = t.WorldStamp;
+        }
     }
 
     void Refresh(Collider c)
