@@ -640,6 +640,16 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---- contacts ------------------------------------------------------------------------
 
+    /// <summary>One contact point of a pair, with the two simulation shapes it came from (points are kept in that order).</summary>
+    struct PairPoint
+    {
+        public Vector3 Point, Normal; // normal from A toward B
+        public float Depth;
+        public ulong ShapeA, ShapeB;
+
+        public readonly bool After(ulong a, ulong b) => ShapeA > a || (ShapeA == a && ShapeB > b);
+    }
+
     sealed class Pair
     {
         public long Key;
@@ -649,11 +659,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         /// <summary>Ended by an ignore rule: leaves without an exit event.</summary>
         public bool Silent;
         public int Count;
-        public readonly Vector3[] Points = new Vector3[8];
-        public readonly Vector3[] Normals = new Vector3[8]; // from A toward B
-        public readonly float[] Depths = new float[8];
-        /// <summary>The simulation shapes each point came from: points are kept in this order, whichever thread found them first.</summary>
-        public readonly ulong[] ShapeA = new ulong[8], ShapeB = new ulong[8];
+        public readonly PairPoint[] Points = new PairPoint[8];
         public Vector3 RelativeVelocity; // A minus B
         /// <summary>Found at rest and unheard at these versions: passed by until either changes.</summary>
         public int RestVersion = -1, RestReceivers = -1;
@@ -798,22 +804,15 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         // whether the pass ran on one thread or many.
         ulong ia = rec.ShapeA.ShapeId, ib = rec.ShapeB.ShapeId;
         int at = p.Count;
-        while (at > 0 && (p.ShapeA[at - 1] > ia || (p.ShapeA[at - 1] == ia && p.ShapeB[at - 1] > ib))) at--;
-        if (at < p.Points.Length)
+        var points = p.Points;
+        while (at > 0 && points[at - 1].After(ia, ib)) at--;
+        if (at < points.Length)
         {
-            int last = Math.Min(p.Count, p.Points.Length - 1);
-            for (int k = last; k > at; k--)
-            {
-                p.Points[k] = p.Points[k - 1]; p.Normals[k] = p.Normals[k - 1]; p.Depths[k] = p.Depths[k - 1];
-                p.ShapeA[k] = p.ShapeA[k - 1]; p.ShapeB[k] = p.ShapeB[k - 1];
-            }
+            for (int k = Math.Min(p.Count, points.Length - 1); k > at; k--) points[k] = points[k - 1];
             var n = JConv.ToV(rec.Normal);
             var pt = JConv.ToV(rec.Point);
-            p.Points[at] = pt;
-            p.Normals[at] = rec.Swap ? -n : n;
-            p.Depths[at] = rec.Depth;
-            p.ShapeA[at] = ia; p.ShapeB[at] = ib;
-            if (p.Count < p.Points.Length) p.Count++;
+            points[at] = new PairPoint { Point = pt, Normal = rec.Swap ? -n : n, Depth = rec.Depth, ShapeA = ia, ShapeB = ib };
+            if (p.Count < points.Length) p.Count++;
             // Velocities are as the pass saw them until the solver runs, which is after this.
             if (at == 0) p.RelativeVelocity = PointVelocity(rec.Lo, pt) - PointVelocity(rec.Hi, pt);
         }
@@ -917,8 +916,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         var contacts = slot.Refill(other, self, fromA ? p.RelativeVelocity : -p.RelativeVelocity, p.Count);
         for (int i = 0; i < p.Count; i++)
         {
-            var normal = fromA ? -p.Normals[i] : p.Normals[i];
-            contacts[i] = new ContactPoint(p.Points[i], normal, self, other, p.Depths[i]);
+            ref readonly var q = ref p.Points[i];
+            contacts[i] = new ContactPoint(q.Point, fromA ? -q.Normal : q.Normal, self, other, q.Depth);
         }
         slot.RigidBody = other.attached;
         return slot;
@@ -933,8 +932,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         for (int i = 0; i < n; i++)
         {
             // Stored normals point from A toward B; each side sees it pushing away from the other.
-            var normal = fromA ? -p.Normals[i] : p.Normals[i];
-            contacts[i] = new ContactPoint(p.Points[i], normal, self, other, p.Depths[i]);
+            ref readonly var q = ref p.Points[i];
+            contacts[i] = new ContactPoint(q.Point, fromA ? -q.Normal : q.Normal, self, other, q.Depth);
         }
         return new Collision(other, self, fromA ? p.RelativeVelocity : -p.RelativeVelocity, contacts) { RigidBody = other.attached };
     }
