@@ -794,7 +794,9 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     void AddPoint(Pair p, ref ContactRecord rec)
     {
-        _lastPointStep = _step;
+        // Written once a step: every thread writing it each time would bounce the cache line that
+        // holds the fields all the filters read.
+        if (_lastPointStep != _step) _lastPointStep = _step;
         if (p.LastStep != _step)
         {
             p.LastStep = _step;
