@@ -57,10 +57,11 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>Worker threads whatever the load (tests and benchmarks of the threaded step).</summary>
     internal bool AlwaysMultiThreaded;
 
-    // Measured on the street benchmark: below about 64 awake bodies waking the workers costs more
-    // than sharing the step saves. The switch has slack either side so a world near the line does
-    // not change mode every step.
-    internal const int ThreadsFromAwake = 96, ThreadsUntilAwake = 64;
+    // Measured on the street benchmark (our step, one thread against many): at 64 awake bodies the
+    // workers cost half as much again, at 128 a little more, from about 200 they save a tenth and
+    // more (a quarter at 300). The switch has slack either side so a world near the line does not
+    // change mode every step.
+    internal const int ThreadsFromAwake = 160, ThreadsUntilAwake = 128;
     bool _threads;
 
     /// <summary>Whether this step goes to the worker threads.</summary>
