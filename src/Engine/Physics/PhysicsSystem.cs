@@ -57,11 +57,11 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     /// <summary>Worker threads whatever the load (tests and benchmarks of the threaded step).</summary>
     internal bool AlwaysMultiThreaded;
 
-    // Measured on the street benchmark (our step, one thread against many): at 64 awake bodies the
-    // workers cost half as much again, at 128 a little more, from about 200 they save a tenth and
-    // more (a quarter at 300). The switch has slack either side so a world near the line does not
-    // change mode every step.
-    internal const int ThreadsFromAwake = 160, ThreadsUntilAwake = 128;
+    // Measured on the street benchmark (our step, one thread against many, the workers roused early
+    // as below): up to about a hundred awake bodies it is a wash either way, from 128 the workers
+    // save a tenth, from 200 a sixth, at 300 a fifth. The switch has slack either side so a world
+    // near the line does not change mode every step.
+    internal const int ThreadsFromAwake = 128, ThreadsUntilAwake = 96;
     bool _threads;
 
     /// <summary>Whether this step goes to the worker threads.</summary>
@@ -417,6 +417,9 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
+        // Busy last step, likely busy again: rouse the workers now, so they are up by the time the
+        // simulation hands them work instead of waking then (on a loaded machine, a tenth of a millisecond).
+        if (_threads && MultiThreaded) Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
         Sync();
         var gravityStep = gravity * dt;
         int mark = _step + 1;
