@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
 using Steelshift.Engine;
+using Steelshift.Engine.Navigation;
 
 namespace Steelshift.Bench;
 
 /// <summary>
 /// Animation and navigation costs: 100 characters with 10-part rigs on a two-clip blend with
-/// events; a 400 m × 400 m city grid's bake, path queries, and 50 agents chasing a moving target
-/// with a new destination every frame.
+/// events; the day level's city: its navigation bake, path queries, and 50 to 200 agents chasing a
+/// moving target with a new destination every frame, as a crowd at its heels and crossing the city,
+/// as plain agents and as soldiers whose agent moves a collider and a kinematic body; and guards
+/// whose pose is written every frame unchanged.
 /// </summary>
 public static class AnimNavBench
 {
@@ -98,52 +101,113 @@ public static class AnimNavBench
         for (int i = 0; i < animators.Count; i++) animators[i].SetFloat(speedId, target, 0.1f, dt);
     }
 
-    /// <summary>Eight by eight blocks of 50 m: 8 m roads, raised 42 m sidewalk squares with a 30 m building each.</summary>
-    static void CityBlock(out List<(Matrix4x4, Vector3, Vector3, int)> surfaces, out List<Bounds> obstacles)
-    {
-        surfaces = new();
-        obstacles = new();
-        const float size = 400, block = 50, road = 8;
-        surfaces.Add((Matrix4x4.CreateTranslation(0, -0.05f, 0), Vector3.Zero, new Vector3(size, 0.1f, size), 0));
-        for (int bx = 0; bx < 8; bx++)
-            for (int bz = 0; bz < 8; bz++)
-            {
-                float cx = -size / 2 + block * (bx + 0.5f), cz = -size / 2 + block * (bz + 0.5f);
-                float walk = block - road;
-                surfaces.Add((Matrix4x4.CreateTranslation(cx, 0.05f, cz), Vector3.Zero, new Vector3(walk, 0.2f, walk), 1));
-                // Buildings leave a gap on one side now and then, so some blocks can be crossed.
-                float bw = (bx + bz) % 3 == 0 ? 26 : 30;
-                obstacles.Add(new Bounds(new Vector3(cx, 10, cz + ((bx * 7 + bz) % 2 == 0 ? 2 : -2)), new Vector3(bw, 20, 30)));
-                obstacles.Add(new Bounds(new Vector3(cx + 17, 0.65f, cz - 17), new Vector3(1.5f, 1, 1.5f))); // a kiosk
-            }
-    }
-
     static void Navigation()
     {
-        CityBlock(out var surfaces, out var obstacles);
-        var settings = new NavSettings { CellSize = 0.5f, AgentRadius = 0.4f, AgentHeight = 1.8f, StepHeight = 0.4f };
-        NavMesh.Bake(settings, surfaces, obstacles); // warm-up (JIT)
-        var sw = Stopwatch.StartNew();
-        const int bakes = 5;
-        for (int i = 0; i < bakes; i++) NavMesh.Bake(settings, surfaces, obstacles);
-        sw.Stop();
-        Console.WriteLine($"nav_bake_400m_city: {sw.Elapsed.TotalMilliseconds / bakes:F1} ms");
-        Console.WriteLine($"nav_regions: {NavMesh.RegionCount} regions");
-
-        // Random start and end points across the whole block, each query from scratch.
-        var rng = new Random(7);
-        var points = new Vector3[2048];
-        for (int i = 0; i < points.Length; i++)
+        // The day level's city, loaded as the game loads it; its bake is timed there.
+        var surfaces = new List<NavGrid.SurfaceBox>();
+        var obstacles = new List<Bounds>();
+        NavSettings settings;
+        CityLayout layout;
+        using (var host = new GameHost(new HostOptions { Headless = true }))
         {
-            NavHit hit;
-            do { } while (!NavMesh.SamplePosition(new Vector3(rng.NextSingle() * 390 - 195, 0, rng.NextSingle() * 390 - 195), out hit, 3));
-            points[i] = hit.Position;
+            Steelshift.Platform.AdService.OverlaysEnabled = false;
+            host.LoadScene("CityDay");
+            host.Frame(1f / 60f);
+            var bakes = new List<double>();
+            for (int i = 0; i < 3; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                NavMesh.BakeScene();
+                bakes.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            Rounds.Print("nav_bake_city_day", Rounds.Median(bakes), "ms");
+            Rounds.Print("nav_regions_city_day", NavMesh.RegionCount, "regions");
+            settings = NavMesh.CollectScene(surfaces, obstacles);
+            var city = GameObject.FindFirst<CityBuilder>() ?? throw new InvalidOperationException("CityDay has no CityBuilder");
+            layout = new CityLayout(city.blocksPerSide, city.blockSize, city.roadWidth, city.avenueWidth);
         }
+
+        // The agents run in bare runtimes of their own, so the figures are navigation (and the
+        // soldiers' physics) alone. Each new navigation system forgets the grid, so all are made
+        // before the city's grid is baked once for them all.
+        var target = new ChaseTarget(layout);
+        var crowd = new List<ChaseWorld>();
+        foreach (int n in new[] { 50, 100, 200 }) crowd.Add(new ChaseWorld(n, soldiers: false));
+        var groups = new List<ChaseWorld>();
+        foreach (int n in new[] { 50, 100, 200 }) groups.Add(new ChaseWorld(n, soldiers: false));
+        var crowdSoldiers = new ChaseWorld(200, soldiers: true);
+        var crossing50 = new ChaseWorld(50, soldiers: false);
+        var crossing200 = new ChaseWorld(200, soldiers: false);
+        var boxes = new List<(Matrix4x4, Vector3, Vector3, int)>();
+        foreach (var b in surfaces) boxes.Add((b.LocalToWorld, b.Center, b.Size, b.Area));
+        NavMesh.Bake(settings, boxes, obstacles);
+
+        PathQueries(layout);
+
+        // A crowd starts around the target and keeps up with it: the separation pushes a pack
+        // apart every frame. Crossing agents start anywhere in the city and path toward it.
+        foreach (var w in crowd) w.Place(target, near: true);
+        foreach (var w in groups) w.Place(target, near: true, groupSize: 25);
+        crowdSoldiers.Place(target, near: true);
+        foreach (var w in new[] { crossing50, crossing200 }) w.Place(target, near: false);
+        foreach (var w in crowd) w.Run(400);
+        crowdSoldiers.Run(400);
+        var crowdAll = new List<ChaseWorld>(crowd) { crowdSoldiers };
+        var res = Rounds.Run(crowdAll, stepsPerRound: 60);
+        for (int i = 0; i < crowd.Count; i++) Rounds.PrintTimes($"nav_crowd_{crowd[i].Count}_agents", res[i], "us/frame", 1000);
+        Rounds.PrintRatio("nav_crowd_growth_200_vs_50", res[2], res[0]);
+        PrintSoldierCost("nav_soldier_physics_per_agent_crowd", res[3], res[2], 200);
+        Rounds.Print("nav_alloc_bytes_per_frame_crowd_200", res[2].AllocPerStep, "bytes");
+        Rounds.Print("nav_alloc_bytes_per_frame_soldiers_200", res[3].AllocPerStep, "bytes");
+
+        // The same pack, cut into groups of 25 at the heels of targets spread round the ring: the
+        // crowd above packs denser as it grows, these stay as dense, so this is the cost of more agents alone.
+        foreach (var w in groups) w.Run(400);
+        res = Rounds.Run(groups, stepsPerRound: 60);
+        for (int i = 0; i < groups.Count; i++) Rounds.PrintTimes($"nav_groups_{groups[i].Count}_agents", res[i], "us/frame", 1000);
+        Rounds.PrintRatio("nav_groups_growth_200_vs_50", res[2], res[0]);
+
+        // Guards at their posts turn every frame to face a target that stands still: the pose each
+        // writes is the one it has. With a collider and a kinematic body, that must cost the physics nothing.
+        var guards = new GuardWorld(200, soldiers: true);
+        var plainGuards = new GuardWorld(200, soldiers: false);
+        res = Rounds.Run(new ISteppable[] { guards, plainGuards }, stepsPerRound: 60);
+        PrintSoldierCost("nav_soldier_physics_per_agent_standing", res[0], res[1], 200);
+        guards.Dispose(); plainGuards.Dispose();
+
+        // Crossing is path search across the whole city every frame: fewer frames, no warm-up beyond the first.
+        var crossingAll = new List<ChaseWorld> { crossing50, crossing200 };
+        foreach (var w in crossingAll) w.Run(120);
+        res = Rounds.Run(crossingAll, stepsPerRound: 10, warmup: false);
+        Rounds.PrintTimes("nav_crossing_50_agents", res[0], "us/frame", 1000);
+        Rounds.PrintTimes("nav_crossing_200_agents", res[1], "us/frame", 1000);
+        Rounds.PrintRatio("nav_crossing_growth_200_vs_50", res[1], res[0]);
+        var all = new List<ChaseWorld>(crowdAll);
+        all.AddRange(groups);
+        all.AddRange(crossingAll);
+        foreach (var w in all) w.Dispose();
+    }
+
+    /// <summary>What carrying a collider and a kinematic body costs an agent: soldiers' frame minus plain agents' frame, per agent.</summary>
+    static void PrintSoldierCost(string name, Timing soldiers, Timing plain, int agents)
+    {
+        if (soldiers.Failure != null || plain.Failure != null) { Console.WriteLine(name + ": failed"); return; }
+        var per = new List<double>();
+        for (int i = 0; i < Math.Min(soldiers.Ms.Count, plain.Ms.Count); i++) per.Add((soldiers.Ms[i] - plain.Ms[i]) * 1000 / agents);
+        Rounds.Print(name, Rounds.Median(per), "us/frame");
+        Rounds.Print(name + "_spread", Rounds.Spread(per), "%");
+    }
+
+    /// <summary>Random start and end points across the whole city, each query from scratch.</summary>
+    static void PathQueries(CityLayout layout)
+    {
+        var rng = new Random(7);
+        var points = SamplePoints(rng, 2048, Vector3.Zero, layout.HalfExtent);
         var path = new NavPath();
         for (int i = 0; i < 2000; i++) { path.Clear(); NavMesh.CalculatePath(points[i % 2048], points[(i * 7 + 3) % 2048], path); }
         const int queries = 20000;
         float totalLen = 0;
-        sw.Restart();
+        var sw = Stopwatch.StartNew();
         for (int i = 0; i < queries; i++)
         {
             path.Clear();
@@ -151,53 +215,161 @@ public static class AnimNavBench
             totalLen += path.CornerCount;
         }
         sw.Stop();
-        Console.WriteLine($"nav_path_queries: {queries / sw.Elapsed.TotalSeconds:F0} paths/s");
-        Console.WriteLine($"nav_mean_corners: {totalLen / queries:F1} corners");
-
-        // 50 chasers around a target that walks the ring road, each re-pathing every frame.
-        var rt = new Runtime(new RuntimeOptions());
-        var nav = new NavigationSystem();
-        rt.AddSystem(nav);
-        NavMesh.Bake(settings, surfaces, obstacles);
-        var agents = new List<NavAgent>();
-        for (int i = 0; i < 50; i++)
-        {
-            var go = new GameObject("Chaser " + i);
-            go.Transform.Position = points[i * 37 % 2048];
-            var a = go.AddComponent<NavAgent>();
-            a.Speed = 4; a.Acceleration = 10; a.AngularSpeed = 360; a.StoppingDistance = 1.5f; a.Radius = 0.4f;
-            agents.Add(a);
-        }
-        const float dt = 1f / 60f;
-        int frame = 0;
-        for (; frame < 600; frame++) Chase(agents, frame, dt, rt);
-        // Timed from 10 s in: most chasers are still crossing the city toward the target.
-        const int frames = 3000;
-        sw.Restart();
-        for (int f = 0; f < frames; f++, frame++) Chase(agents, frame, dt, rt);
-        sw.Stop();
-        double crossing = sw.Elapsed.TotalMilliseconds * 1000 / frames;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        for (int f = 0; f < frames; f++, frame++) Chase(agents, frame, dt, rt);
-        sw.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        Console.WriteLine($"nav_50_agents_repath_every_frame: {crossing:F1} us/frame");
-        Console.WriteLine($"nav_50_agents_repath_every_frame_caught_up: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us/frame");
-        Console.WriteLine($"nav_alloc_bytes_per_frame: {(double)alloc / frames:F2} bytes");
-        rt.Shutdown();
+        Rounds.Print("nav_path_queries_city_day", queries / sw.Elapsed.TotalSeconds, "paths/s");
+        Rounds.Print("nav_mean_corners", totalLen / queries, "corners");
     }
 
-    static void Chase(List<NavAgent> agents, int frame, float dt, Runtime rt)
+    static Vector3[] SamplePoints(Random rng, int count, Vector3 centre, float half)
     {
-        // The target walks the road around the centre blocks at 3 m/s.
-        float t = frame * dt * 3f;
-        float side = 100, per = side * 4, u = t % per;
-        Vector3 target = u < side ? new(-50 + u, 0, -50)
-            : u < 2 * side ? new(50, 0, -50 + (u - side))
-            : u < 3 * side ? new(50 - (u - 2 * side), 0, 50)
-            : new(-50, 0, 50 - (u - 3 * side));
-        for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(target);
-        rt.Frame(dt);
+        var points = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            NavHit hit;
+            do { } while (!NavMesh.SamplePosition(centre + new Vector3(rng.NextSingle() * 2 * half - half, 0, rng.NextSingle() * 2 * half - half), out hit, 3));
+            points[i] = hit.Position;
+        }
+        return points;
+    }
+
+    /// <summary>Walks the road ring through the city's second and second-last road lines at 3 m/s.</summary>
+    sealed class ChaseTarget
+    {
+        readonly Vector3[] _corners;
+        readonly float _side;
+
+        public ChaseTarget(CityLayout l)
+        {
+            int lo = 1, hi = l.Blocks - 1;
+            _corners = new[] { l.Intersection(lo, lo), l.Intersection(hi, lo), l.Intersection(hi, hi), l.Intersection(lo, hi) };
+            _side = l.RoadCentre[hi] - l.RoadCentre[lo];
+        }
+
+        /// <summary>Frames for one lap of the ring.</summary>
+        public int LapFrames => (int)(_side * 4 / 3f * 60f);
+
+        public Vector3 At(int frame)
+        {
+            float u = frame / 60f * 3f % (_side * 4);
+            int leg = (int)(u / _side);
+            var a = _corners[leg]; var b = _corners[(leg + 1) % 4];
+            return Vector3.Lerp(a, b, u / _side - leg);
+        }
+    }
+
+    /// <summary>Guards standing in a square, each turned every frame toward the middle (where it already looks).</summary>
+    sealed class GuardWorld : ISteppable, IDisposable
+    {
+        readonly Runtime _rt = new(new RuntimeOptions());
+        readonly List<Transform> _guards = new();
+
+        public bool CountsAllThreads => false;
+
+        public GuardWorld(int count, bool soldiers)
+        {
+            _rt.MakeCurrent();
+            if (soldiers) _rt.AddSystem(new Steelshift.Engine.PhysicsInternals.PhysicsSystem());
+            for (int i = 0; i < count; i++)
+            {
+                var go = new GameObject("Guard " + i);
+                go.Transform.Position = new Vector3(-30 + i % 20 * 3f, 0, -30 + i / 20 * 3f);
+                if (soldiers)
+                {
+                    var c = go.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0);
+                    go.AddComponent<Steelshift.Engine.RigidBody>().IsKinematic = true;
+                }
+                _guards.Add(go.Transform);
+            }
+        }
+
+        public void Step()
+        {
+            _rt.MakeCurrent();
+            for (int i = 0; i < _guards.Count; i++)
+            {
+                var t = _guards[i];
+                var to = new Vector3(0, 0, 0.5f) - t.Position;
+                t.SetPositionAndRotation(t.Position, Mathx.LookRotation(new Vector3(to.X, 0, to.Z)));
+            }
+            _rt.Frame(1f / 60f);
+        }
+
+        public void Dispose() { _rt.MakeCurrent(); _rt.Shutdown(); }
+    }
+
+    /// <summary>Agents chasing the target in a runtime of their own, each re-pathing every frame.</summary>
+    sealed class ChaseWorld : ISteppable, IDisposable
+    {
+        readonly Runtime _rt = new(new RuntimeOptions());
+        readonly List<NavAgent> _agents = new();
+        readonly bool _soldiers;
+        ChaseTarget? _target;
+        int _frame;
+        public readonly int Count;
+
+        public bool CountsAllThreads => false;
+
+        public ChaseWorld(int count, bool soldiers)
+        {
+            Count = count;
+            _soldiers = soldiers;
+            _rt.MakeCurrent();
+            _rt.AddSystem(new NavigationSystem());
+            // Soldiers carry a capsule and a kinematic body that their agent moves by its transform.
+            if (soldiers) _rt.AddSystem(new Steelshift.Engine.PhysicsInternals.PhysicsSystem());
+        }
+
+        /// <param name="groupSize">Agents per target (0: all chase one), the targets spaced evenly round the ring.</param>
+        public void Place(ChaseTarget target, bool near, int groupSize = 0)
+        {
+            _target = target;
+            _groupSize = groupSize;
+            _rt.MakeCurrent();
+            var rng = new Random(Count * 31 + (near ? 1 : 2) + groupSize);
+            for (int i = 0; i < Count; i++)
+            {
+                var start = target.At(TargetFrame(i, 0));
+                var point = near ? SamplePoints(rng, 1, start, 25f)[0] : SamplePoints(rng, 1, Vector3.Zero, 280f)[0];
+                var go = new GameObject((_soldiers ? "Soldier " : "Chaser ") + i);
+                go.Transform.Position = point;
+                if (_soldiers)
+                {
+                    var c = go.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0);
+                    go.AddComponent<Steelshift.Engine.RigidBody>().IsKinematic = true;
+                }
+                var a = go.AddComponent<NavAgent>();
+                a.Speed = 4; a.Acceleration = 10; a.AngularSpeed = 360; a.StoppingDistance = 1.5f; a.Radius = 0.4f;
+                _agents.Add(a);
+            }
+        }
+
+        public void Run(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+        int _groupSize;
+
+        /// <summary>Where along the ring agent <paramref name="i"/>'s target is: groups are spread a whole lap apart in time.</summary>
+        int TargetFrame(int i, int frame)
+        {
+            if (_groupSize <= 0) return frame;
+            int groups = (Count + _groupSize - 1) / _groupSize;
+            return frame + i / _groupSize * (_target!.LapFrames / Math.Max(groups, 1));
+        }
+
+        public void Step()
+        {
+            _rt.MakeCurrent();
+            if (_groupSize <= 0)
+            {
+                var t = _target!.At(_frame);
+                for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(t);
+            }
+            else
+                for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(_target!.At(TargetFrame(i, _frame)));
+            _frame++;
+            _rt.Frame(1f / 60f);
+        }
+
+        public void Dispose() { _rt.MakeCurrent(); _rt.Shutdown(); }
     }
 }

@@ -20,6 +20,8 @@ public sealed class ProjectSettings
     public IReadOnlyList<string> LayerNames => _layerNames;
     /// <summary>Physics step length, seconds. Default 0.02.</summary>
     public float PhysicsStep { get; private set; } = 0.02f;
+    /// <summary>Step busy worlds on several threads ("physicsMultiThreaded"). Default true.</summary>
+    public bool PhysicsMultiThreaded { get; private set; } = true;
     /// <summary>Layer pairs that never collide (the "collision"/"ignore" list).</summary>
     public IReadOnlyList<(int A, int B)> IgnoredCollisions => _ignored;
 
@@ -52,9 +54,13 @@ public sealed class ProjectSettings
                         Error(value, key, value.Describe() + " is out of range (" + Text(MinPhysicsStep) + " to " + Text(MaxPhysicsStep) + " s)");
                     else s.PhysicsStep = (float)value.Number;
                     break;
+                case "physicsMultiThreaded":
+                    if (value.Kind != JKind.Bool) Error(value, key, "expected true or false, found " + value.Describe());
+                    else s.PhysicsMultiThreaded = value.Bool;
+                    break;
                 case "comment": break;
                 case "collision": break; // after the layers, which it names
-                default: Error(value, key, "unknown setting (expected layers, physicsStep, collision)"); break;
+                default: Error(value, key, "unknown setting (expected layers, physicsStep, physicsMultiThreaded, collision)"); break;
             }
         }
         if (root["collision"] is JNode collision) s.ReadCollision(collision, Error);

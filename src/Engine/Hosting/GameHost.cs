@@ -80,6 +80,10 @@ public sealed class GameHost : IDisposable
         lock (EngineSystems)
             foreach (var (_, make) in EngineSystems) Runtime.AddSystem(make());
         foreach (var make in options.ExtraSystems) Runtime.AddSystem(make());
+        // A replay must match its recording step for step; worker threads may settle a busy pile a
+        // little differently each run, so recorded and replayed sessions step physics on one thread.
+        if ((_recorder != null || _replayer != null) && Runtime.GetSystem<PhysicsInternals.PhysicsSystem>() is { } physics)
+            physics.MultiThreaded = false;
     }
 
     void ApplyProjectSettings() => Time.PhysicsStep = Content.Settings.PhysicsStep;

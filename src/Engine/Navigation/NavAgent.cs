@@ -238,10 +238,6 @@ public sealed class NavAgent : Component
         }
     }
 
-    /// <summary>Separation push from the system (already on-grid checked there).</summary>
-    internal void Push(Vector3 offset)
-    {
-        if (_stopped && offset == Vector3.Zero) return;
-        Write(NavMesh.MoveAlong(Transform.Position, offset, AreaMask));
-    }
+    /// <summary>Where the system's separation pushes left it this frame (already slid along the grid there).</summary>
+    internal void Pushed(Vector3 position) => Write(position);
 }

@@ -33,13 +33,21 @@ public static class NavMesh
     public static void BakeScene()
     {
         _dirty = false;
-        var rt = Runtime.Current;
-        if (rt == null) { Grid = null; return; }
+        if (Runtime.Current == null) { Grid = null; return; }
         var surfaces = new List<NavGrid.SurfaceBox>();
         var obstacles = new List<Bounds>();
+        var settings = CollectScene(surfaces, obstacles);
+        Grid = NavGrid.Bake(settings, surfaces, obstacles);
+    }
+
+    /// <summary>What a bake of the running scene reads: its walkable boxes, its blocking boxes and its bake settings.</summary>
+    internal static NavSettings CollectScene(List<NavGrid.SurfaceBox> surfaces, List<Bounds> obstacles)
+    {
         NavSettings? settings = null;
-        foreach (var root in rt.AllRoots()) Collect(root, surfaces, obstacles, ref settings);
-        Grid = NavGrid.Bake(settings ?? new NavSettings(), surfaces, obstacles);
+        var rt = Runtime.Current;
+        if (rt != null)
+            foreach (var root in rt.AllRoots()) Collect(root, surfaces, obstacles, ref settings);
+        return settings ?? new NavSettings();
     }
 
     /// <summary>Bakes from explicit boxes (tools, benchmarks).</summary>

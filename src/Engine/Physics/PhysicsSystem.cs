@@ -35,7 +35,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     // wakes, moves by hand or changes shape; until then delivery passes them by. Any such event
     // bumps this version and every resting contact is looked at again.
     int _restVersion;
-    void Unsettle() => _restVersion++;
+    // Also raised by the simulation when an island wakes, which a threaded step may do off the main thread.
+    void Unsettle() => Interlocked.Increment(ref _restVersion);
     int _step;
     int _bodyOrder;
     internal readonly CollisionMatrix matrix = new();
@@ -43,18 +44,46 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     internal Vector3 gravity = Physics.DefaultGravity;
     readonly HashSet<long> _ignoredPairs = new();
 
-    /// <summary>Stepping on one thread keeps runs repeatable and the filters simple.</summary>
-    public bool MultiThreaded { get; set; }
+    /// <summary>
+    /// Step on worker threads once the world is busy enough for that to pay; false keeps every step
+    /// on the calling thread. From "physicsMultiThreaded" in project.json (default true). One thread
+    /// repeats a run exactly; worker threads may settle a busy pile a little differently each run.
+    /// </summary>
+    public bool MultiThreaded { get; set; } = true;
+
+    /// <summary>Worker threads whatever the load (tests and benchmarks of the threaded step).</summary>
+    internal bool AlwaysMultiThreaded;
+
+    // Measured on the street benchmark (our step, one thread against many, the workers roused early
+    // as below): up to about a hundred awake bodies it is a wash either way, from 128 the workers
+    // save a tenth, from 200 a sixth, at 300 a fifth. The switch has slack either side so a world
+    // near the line does not change mode every step.
+    internal const int ThreadsFromAwake = 128, ThreadsUntilAwake = 96;
+    bool _threads;
+
+    /// <summary>Whether this step goes to the worker threads.</summary>
+    internal bool ThreadsFor(int awake)
+    {
+        if (!MultiThreaded || !CanThread) return _threads = false;
+        if (AlwaysMultiThreaded) return _threads = true;
+        if (awake >= ThreadsFromAwake) _threads = true;
+        else if (awake < ThreadsUntilAwake) _threads = false;
+        return _threads;
+    }
 
     public PhysicsSystem()
     {
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
         world.IslandActivated += _ => Unsettle();
+        // After the collision pass and before the solver: contacts found on any thread become pair records here.
+        world.PreSubStep += _ => MergeContacts();
         // Gravity is added by us, before the step, so a body feels it in the very step it starts falling.
         world.Gravity = JVector.Zero;
         _rayPre = RayPre; _rayPost = RayPost; _sweepPre = SweepPre; _sweepPost = SweepPost;
         matrix.Load(ContentLibrary.Current?.Settings);
+        MultiThreaded = ContentLibrary.Current?.Settings.PhysicsMultiThreaded ?? true;
+        _contactStoreLock = (ContactStoreField?.GetValue(world) as Jitter2.Unmanaged.PartitionedBuffer<ContactData>)?.ResizeLock;
     }
 
     protected internal override void Shutdown() => world.Dispose();
@@ -67,6 +96,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         var jb = world.CreateRigidBody();
         jb.Tag = rb;
         jb.Damping = (0f, 0f);
+        SetContactDefaults(jb);
         jb.Position = JConv.ToJ(rb.Transform.Position);
         jb.Orientation = JConv.ToJ(rb.Transform.Rotation);
         jb.AffectedByGravity = false;
@@ -185,9 +215,20 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             var t = rb.Transform;
             if (t.WorldStamp == rb.stamp) continue;
             var jb = rb.jbody!;
-            jb.Position = JConv.ToJ(t.Position);
-            jb.Orientation = JConv.ToJ(t.Rotation);
+            var p = t.Position;
+            var q = t.Rotation;
+            bool moved = (JConv.ToV(jb.Position) - p).LengthSquared() > 1e-12f;
+            bool turned = (JConv.ToQ(jb.Orientation) - q).LengthSquared() > 1e-13f;
+            KeepOwnCollidersInStep(rb, t);
             rb.stamp = t.WorldStamp;
+            // Written where it already stands (a walker turned to the way it faces, a pose set twice):
+            // nothing to teleport, nothing to wake. Teleporting is the dear part of a sync (each of
+            // the simulation's pose writes refits the body's bounds and drops its cached contacts),
+            // so only what changed is written, and a move and a turn together refit once.
+            if (!moved && !turned) continue;
+            if (moved && turned) jb.Data.Orientation = JConv.ToJ(q);
+            else if (turned) jb.Orientation = JConv.ToJ(q);
+            if (moved) jb.Position = JConv.ToJ(p);
             // A moved body wakes in the coming step; it must feel gravity in that step too.
             rb.woken = true;
             Touch(rb);
@@ -210,6 +251,26 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             if (_bodies[i].massDirty) UpdateMass(_bodies[i]);
     }
 
+    /// <summary>
+    /// Colliders on the body's own object keep their place on it when the object moves: unless
+    /// something else about them changed (shape, scale, or they were not in step before), they
+    /// need no refresh.
+    /// </summary>
+    static void KeepOwnCollidersInStep(RigidBody rb, Transform t)
+    {
+        var cols = rb.colliders;
+        if (cols.Count == 0) return;
+        Vector3 scale = default;
+        bool scaleRead = false;
+        for (int k = 0; k < cols.Count; k++)
+        {
+            var c = cols[k];
+            if (!ReferenceEquals(c.tf, t) || c.stamp != rb.stamp || c.builtGeometryVersion != c.geometryVersion) continue;
+            if (!scaleRead) { scale = Vector3.Abs(t.LossyScale); scaleRead = true; }
+            if (Near(scale, c.builtScale)) c.stamp = t.WorldStamp;
+        }
+    }
+
     void Refresh(Collider c)
     {
         Unsettle();
@@ -226,6 +287,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
                 else
                 {
                     var own = world.CreateRigidBody();
+                    SetContactDefaults(own);
                     own.MotionType = MotionType.Static;
                     own.Position = JConv.ToJ(t.Position);
                     own.Orientation = JConv.ToJ(t.Rotation);
@@ -344,6 +406,9 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     protected internal override void PhysicsStep(float dt)
     {
+        // Busy last step, likely busy again: rouse the workers now, so they are up by the time the
+        // simulation hands them work instead of waking then (on a loaded machine, a tenth of a millisecond).
+        if (_threads && MultiThreaded) Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
         Sync();
         var gravityStep = gravity * dt;
         int mark = _step + 1;
@@ -362,13 +427,21 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         for (int i = 0; i < _scratch.Count; i++)
         {
             var rb = _scratch[i];
+            // Awake when the collision pass runs: the simulation wakes sleepers only after it.
+            rb.awakeStep = mark;
             if (rb.preStep == mark) continue;
             rb.preStep = mark;
             PreStep(rb, dt, gravityStep);
         }
 
         _step++;
-        world.Step(dt, MultiThreaded);
+        // Counted over our own bodies: the simulation also lists new static hosts as awake for a while.
+        _threadedStep = ThreadsFor(_scratch.Count);
+        _merged = false;
+        world.Step(dt, _threadedStep);
+        // A step too short to run the solver leaves nothing to merge; this keeps the buffer empty all the same.
+        MergeContacts();
+        _threadedStep = false;
         KeepKicksThroughSleep();
 
         // If nothing but our own write-back moves transforms, the world stays in step without polling every collider.
@@ -510,6 +583,10 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---- filters -------------------------------------------------------------------------
 
+    // Both filters may run on worker threads at once (a threaded step). They read our tables, which
+    // nobody changes during the pass; the contact filter writes only a known pair (under its lock), a
+    // slot of the new-pair buffer, and a pair's own friction and bounce (under the store's lock).
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         // Every overlapping pair of boxes comes through here each step, sleeping ones included. The
@@ -577,6 +654,16 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---- contacts ------------------------------------------------------------------------
 
+    /// <summary>One contact point of a pair, with the two simulation shapes it came from (points are kept in that order).</summary>
+    struct PairPoint
+    {
+        public Vector3 Point, Normal; // normal from A toward B
+        public float Depth;
+        public ulong ShapeA, ShapeB;
+
+        public readonly bool After(ulong a, ulong b) => ShapeA > a || (ShapeA == a && ShapeB > b);
+    }
+
     sealed class Pair
     {
         public long Key;
@@ -586,9 +673,7 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         /// <summary>Ended by an ignore rule: leaves without an exit event.</summary>
         public bool Silent;
         public int Count;
-        public readonly Vector3[] Points = new Vector3[8];
-        public readonly Vector3[] Normals = new Vector3[8]; // from A toward B
-        public readonly float[] Depths = new float[8];
+        public readonly PairPoint[] Points = new PairPoint[8];
         public Vector3 RelativeVelocity; // A minus B
         /// <summary>Found at rest and unheard at these versions: passed by until either changes.</summary>
         public int RestVersion = -1, RestReceivers = -1;
@@ -602,6 +687,23 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
     bool _contactsAdded;
     static readonly Comparison<Pair> ByKey = (x, y) => x.Key.CompareTo(y.Key);
 
+    /// <summary>One contact the collision pass found between two simulation shapes.</summary>
+    struct ContactRecord
+    {
+        public long Key;
+        public Collider Lo, Hi;
+        public RigidBodyShape ShapeA, ShapeB;
+        public JVector Point, Normal;
+        public float Depth;
+        /// <summary>Lo is the second shape's collider: the normal is turned to run from lo toward hi.</summary>
+        public bool Swap;
+    }
+
+    ContactRecord[] _records = new ContactRecord[256];
+    int _recordCount;
+    readonly List<ContactRecord> _overflow = new();
+    bool _threadedStep, _merged;
+
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (shapeA is not IOwnedShape oa || shapeB is not IOwnedShape ob) return true;
@@ -612,37 +714,124 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         bool swap = ca.id > cb.id;
         var lo = swap ? cb : ca; var hi = swap ? ca : cb;
         long key = ((long)lo.id << 32) | (uint)hi.id;
-        if (!_contactPairs.TryGetValue(key, out var p))
+        var rec = new ContactRecord
+        {
+            Key = key, Lo = lo, Hi = hi, ShapeA = shapeA, ShapeB = shapeB,
+            Point = (pointA + pointB) * 0.5f, Normal = normal, Depth = penetration, Swap = swap,
+        };
+        // Nobody adds to the pair table during the pass, so looking it up from any thread is safe. A
+        // known pair takes its point at once (a pair of many-shaped colliders may get points from two
+        // threads, hence the lock); a new one waits for the main thread, which owns the table.
+        if (_contactPairs.TryGetValue(key, out var known))
+        {
+            if (_threadedStep) lock (known) AddPoint(known, ref rec);
+            else AddPoint(known, ref rec);
+        }
+        else
+        {
+            int slot = _threadedStep ? Interlocked.Increment(ref _recordCount) - 1 : _recordCount++;
+            if (slot < _records.Length) _records[slot] = rec;
+            else lock (_overflow) _overflow.Add(rec);
+        }
+
+        // Each pair of colliders gets its own friction and bounce from their materials. The simulation
+        // copies them into each contact point as it registers it, just after this returns.
+        var ma = ca.Material; var mb = cb.Material;
+        float friction = MathF.Max(0f, PhysicsMaterial.Combine(ma.DynamicFriction, mb.DynamicFriction, ma.FrictionCombine, mb.FrictionCombine));
+        float bounce = Math.Clamp(PhysicsMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine), 0f, 1f);
+        if (friction == DefaultFriction && bounce == DefaultBounce) return true;
+        world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arbiter);
+        // A threaded pass may grow (and so move) the contact store from another thread meanwhile.
+        var storeLock = _threadedStep ? _contactStoreLock : null;
+        storeLock?.EnterReadLock();
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = friction;
+        data.Restitution = bounce;
+        storeLock?.ExitReadLock();
+        return true;
+    }
+
+    // Every simulation body starts from these, so a contact between two default materials already
+    // carries the right friction and bounce and needs no write at all.
+    const float DefaultFriction = 0.6f, DefaultBounce = 0f;
+
+    // The simulation's contact store moves when it grows, which in a threaded pass can happen on one
+    // thread while another writes a pair's friction. The store's own resize lock keeps such writes
+    // safe; it is not published, so it is looked up once, and without it steps stay on one thread.
+    static readonly System.Reflection.FieldInfo? ContactStoreField =
+        typeof(World).GetField("memContacts", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+    readonly Jitter2.Parallelization.ReaderWriterLock? _contactStoreLock;
+
+    /// <summary>Whether threaded steps are possible with this simulation build (see <see cref="_contactStoreLock"/>).</summary>
+    internal bool CanThread => _contactStoreLock != null;
+
+    static void SetContactDefaults(JBody jb)
+    {
+        jb.Friction = DefaultFriction;
+        jb.Restitution = DefaultBounce;
+    }
+
+    /// <summary>Makes the pairs this step's pass found new, once, on the main thread, before anything reads the pair table again.</summary>
+    void MergeContacts()
+    {
+        if (_merged) return;
+        _merged = true;
+        int count = _recordCount;
+        int inBuffer = Math.Min(count, _records.Length);
+        for (int i = 0; i < inBuffer; i++) Record(ref _records[i]);
+        for (int i = 0; i < _overflow.Count; i++)
+        {
+            var rec = _overflow[i];
+            Record(ref rec);
+        }
+        Array.Clear(_records, 0, inBuffer); // no colliders kept alive by old records
+        _overflow.Clear();
+        _recordCount = 0;
+        // Room for a step this busy without the overflow next time (growth happens once per new high).
+        if (count > _records.Length) Array.Resize(ref _records, Math.Max(count + count / 2, _records.Length * 2));
+    }
+
+    void Record(ref ContactRecord rec)
+    {
+        // Two shapes of the same two colliders may both have found the new pair.
+        if (!_contactPairs.TryGetValue(rec.Key, out var p))
         {
             p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-            p.Key = key; p.A = lo; p.B = hi; p.Entered = false; p.Silent = false; p.LastStep = -1; p.Count = 0;
+            p.Key = rec.Key; p.A = rec.Lo; p.B = rec.Hi; p.Entered = false; p.Silent = false; p.LastStep = -1; p.Count = 0;
             p.RestVersion = p.RestReceivers = -1;
-            _contactPairs.Add(key, p);
+            _contactPairs.Add(rec.Key, p);
             _contactList.Add(p);
             _contactsAdded = true;
         }
+        AddPoint(p, ref rec);
+    }
+
+    void AddPoint(Pair p, ref ContactRecord rec)
+    {
+        // Written once a step: every thread writing it each time would bounce the cache line that
+        // holds the fields all the filters read.
+        if (_lastPointStep != _step) _lastPointStep = _step;
         if (p.LastStep != _step)
         {
             p.LastStep = _step;
             p.Count = 0;
-            var pt = JConv.ToV((pointA + pointB) * 0.5f);
-            p.RelativeVelocity = PointVelocity(lo, pt) - PointVelocity(hi, pt);
         }
-        if (p.Count < p.Points.Length)
+        // Points in the order of the shapes they came from, the first eight kept: the same record
+        // whether the pass ran on one thread or many.
+        ulong ia = rec.ShapeA.ShapeId, ib = rec.ShapeB.ShapeId;
+        int at = p.Count;
+        var points = p.Points;
+        while (at > 0 && points[at - 1].After(ia, ib)) at--;
+        if (at < points.Length)
         {
-            var n = JConv.ToV(normal);
-            p.Points[p.Count] = JConv.ToV((pointA + pointB) * 0.5f);
-            p.Normals[p.Count] = swap ? -n : n;
-            p.Depths[p.Count] = penetration;
-            p.Count++;
+            for (int k = Math.Min(p.Count, points.Length - 1); k > at; k--) points[k] = points[k - 1];
+            var n = JConv.ToV(rec.Normal);
+            var pt = JConv.ToV(rec.Point);
+            points[at] = new PairPoint { Point = pt, Normal = rec.Swap ? -n : n, Depth = rec.Depth, ShapeA = ia, ShapeB = ib };
+            if (p.Count < points.Length) p.Count++;
+            // Velocities are as the pass saw them until the solver runs, which is after this.
+            if (at == 0) p.RelativeVelocity = PointVelocity(rec.Lo, pt) - PointVelocity(rec.Hi, pt);
         }
-        // Each pair of colliders gets its own friction and bounce from their materials.
-        world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arbiter);
-        ref var data = ref arbiter.Handle.Data;
-        var ma = ca.Material; var mb = cb.Material;
-        data.Friction = MathF.Max(0f, PhysicsMaterial.Combine(ma.DynamicFriction, mb.DynamicFriction, ma.FrictionCombine, mb.FrictionCombine));
-        data.Restitution = Math.Clamp(PhysicsMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine), 0f, 1f);
-        return true;
     }
 
     static Vector3 PointVelocity(Collider c, Vector3 point)
@@ -656,18 +845,29 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 
     static bool Resting(Collider c) => c.host == null || c.ownHost || c.host.MotionType == MotionType.Static || !c.host.IsActive;
 
+    /// <summary>
+    /// Resting, or woken only after this step's collision pass (the simulation wakes sleepers after
+    /// it): either way the pass did not look at its contacts, which stay as they were for this step.
+    /// </summary>
+    bool Unlooked(Collider c) => Resting(c) || c.attached == null || c.attached.awakeStep != _step;
+
     void DeliverContacts()
     {
         if (_contactList.Count == 0) return;
-        if (_contactsAdded) { _contactList.Sort(ByKey); _contactsAdded = false; }
+        if (_contactsAdded) { _contactList.Sort(ByKey); _contactsAdded = false; _allParked = false; }
         // With nobody listening anywhere, contacts still begin and end (a listener enabled later
         // mid-contact hears a stay, not an enter), but no one needs to be asked.
         bool anyone = Volatile.Read(ref Runtime.CollisionListeners) > 0;
         int receivers = Volatile.Read(ref Runtime.ContactReceiverVersion);
+        // A heap at rest: every pair was passed by last time, and since then no contact was found,
+        // no sleeper stirred and nobody started or stopped listening. There is nothing to look at.
+        int version = _restVersion;
+        if (_allParked && _lastPointStep != _step && _parkedVersion == version && _parkedReceivers == receivers) return;
+        int parked = 0;
         for (int i = 0; i < _contactList.Count; i++)
         {
             var p = _contactList[i];
-            if (p.LastStep != _step && p.RestVersion == _restVersion && p.RestReceivers == receivers) continue;
+            if (p.LastStep != _step && p.RestVersion == _restVersion && p.RestReceivers == receivers) { parked++; continue; }
             bool live = p.A.inWorld && p.B.inWorld && !p.Silent;
             if (!live)
             {
@@ -676,8 +876,10 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
                 continue;
             }
             bool touching = p.LastStep == _step;
-            bool resting = !touching && Resting(p.A) && Resting(p.B);
-            if (resting) touching = true; // asleep: keep the contact as it was
+            bool unlooked = !touching && Unlooked(p.A) && Unlooked(p.B);
+            if (unlooked) touching = true; // asleep, or woken after the pass: keep the contact as it was
+            // Passed by until something stirs, only while both sides really sleep.
+            bool resting = unlooked && Resting(p.A) && Resting(p.B);
             if (!touching)
             {
                 if (p.Entered && anyone)
@@ -689,11 +891,20 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
             }
             var moment = p.Entered ? Moments.CollisionStay : Moments.CollisionEnter;
             bool heard = anyone && (HasReceiver(p.A, moment) || HasReceiver(p.B, moment));
-            if (resting && p.Entered && !heard) { p.RestVersion = _restVersion; p.RestReceivers = receivers; }
+            if (resting && p.Entered && !heard) { p.RestVersion = _restVersion; p.RestReceivers = receivers; parked++; }
             p.Entered = true;
             if (heard) SendCollision(p, moment, exit: false);
         }
+        // A callback that stirred anything mid-pass leaves the pairs to be looked at again.
+        _allParked = parked == _contactList.Count && _restVersion == version;
+        _parkedVersion = version;
+        _parkedReceivers = receivers;
     }
+
+    bool _allParked;
+    int _parkedVersion, _parkedReceivers;
+    /// <summary>The last step in which the pass found any contact (set from any thread, always to the same value).</summary>
+    int _lastPointStep = -1;
 
     void Drop(Pair p, int index)
     {
@@ -721,8 +932,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         var contacts = slot.Refill(other, self, fromA ? p.RelativeVelocity : -p.RelativeVelocity, p.Count);
         for (int i = 0; i < p.Count; i++)
         {
-            var normal = fromA ? -p.Normals[i] : p.Normals[i];
-            contacts[i] = new ContactPoint(p.Points[i], normal, self, other, p.Depths[i]);
+            ref readonly var q = ref p.Points[i];
+            contacts[i] = new ContactPoint(q.Point, fromA ? -q.Normal : q.Normal, self, other, q.Depth);
         }
         slot.RigidBody = other.attached;
         return slot;
@@ -737,8 +948,8 @@ sealed class PhysicsSystem : EngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
         for (int i = 0; i < n; i++)
         {
             // Stored normals point from A toward B; each side sees it pushing away from the other.
-            var normal = fromA ? -p.Normals[i] : p.Normals[i];
-            contacts[i] = new ContactPoint(p.Points[i], normal, self, other, p.Depths[i]);
+            ref readonly var q = ref p.Points[i];
+            contacts[i] = new ContactPoint(q.Point, fromA ? -q.Normal : q.Normal, self, other, q.Depth);
         }
         return new Collision(other, self, fromA ? p.RelativeVelocity : -p.RelativeVelocity, contacts) { RigidBody = other.attached };
     }

@@ -33,6 +33,8 @@ public sealed class RigidBody : Component
     /// <summary>On the physics system's list of bodies to look at before the next step.</summary>
     internal bool queued;
     internal int preStep;
+    /// <summary>The step in whose collision pass this body was last awake.</summary>
+    internal int awakeStep;
 
     void Touch() => system?.Touch(this);
 

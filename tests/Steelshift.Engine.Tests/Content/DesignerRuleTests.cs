@@ -230,7 +230,7 @@ public class DesignerRuleTests
             "project.json:2: field \"layers\" — \"Player\" already names layer 8",
             "project.json:2: field \"layers\" — \"40\" is not a layer number 0..31",
             "project.json:3: field \"physicsStep\" — 0 is out of range (0.004 to 0.05 s)",
-            "project.json:5: field \"gravity\" — unknown setting (expected layers, physicsStep, collision)",
+            "project.json:5: field \"gravity\" — unknown setting (expected layers, physicsStep, physicsMultiThreaded, collision)",
             "project.json:4: field \"collision.ignore\" — unknown layer \"Nobody\"",
         }, ex.Errors.Select(e => e.ToString()));
     }

@@ -182,4 +182,85 @@ public class NavigationTests
         Assert.False(NavMesh.SamplePosition(new Vector3(apart, 0, apart), out _, 2f));
         Assert.Contains(Log.Lines, l => l.Contains("navigation grid too large", StringComparison.Ordinal) && l.Contains("no walkable grid", StringComparison.Ordinal));
     }
+
+    // ---- keeping apart ----------------------------------------------------------------------
+
+    static NavigationSystem Nav(Scenario s) => s.Runtime.GetSystem<NavigationSystem>()!;
+
+    /// <summary>Runs a dense crowd of mixed sizes across the yard's west half and returns where everyone ends up.</summary>
+    static List<Vector3> Crowd(int pairLoopUpTo)
+    {
+        using var s = Yard();
+        Nav(s).PairLoopUpTo = pairLoopUpTo;
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 70; i++)
+        {
+            var a = Agent(s, new Vector3(-7.5f + i % 10 * 0.35f, 0, -7.5f + i / 10 * 0.35f));
+            a.Radius = i == 17 ? 1.1f : 0.3f + i % 4 * 0.1f;
+            agents.Add(a);
+        }
+        for (int f = 0; f < 150; f++)
+        {
+            // Half of them head north past the wall's end, half wait: a pack pushing through a crowd.
+            for (int i = 0; i < agents.Count; i += 2) agents[i].SetDestination(new Vector3(-3, 0, 8));
+            s.Step();
+        }
+        s.AssertNoExceptions();
+        return agents.Select(a => a.Transform.Position).ToList();
+    }
+
+    [Fact]
+    public void A_crowd_is_kept_apart_through_the_grid_exactly_as_pair_by_pair()
+    {
+        var byPairs = Crowd(pairLoopUpTo: int.MaxValue);
+        var byGrid = Crowd(pairLoopUpTo: 0);
+        Assert.Equal(byPairs, byGrid);
+    }
+
+    [Fact]
+    public void Agents_overlapping_across_cell_borders_are_pushed_apart()
+    {
+        using var s = Yard();
+        Nav(s).PairLoopUpTo = 0;
+        // Radius 0.4 makes cells of 1.6 m: every pair sits astride a cell line, east and west of the
+        // origin, some astride a corner, 0.6 m apart where 0.8 is needed.
+        // Which of the two comes first alternates, so each side has to find the other.
+        var pairs = new List<(NavAgent, NavAgent)>();
+        bool eastFirst = false;
+        foreach (float line in new[] { -8f, -4.8f, -1.6f, 1.6f, 4.8f, 8f })
+        {
+            float z = line < 0 ? -8f : 8f;
+            foreach (var (w, e) in new[] { (new Vector3(line - 0.3f, 0, z), new Vector3(line + 0.3f, 0, z)),
+                                           (new Vector3(line - 0.2f, 0, -3.2f - 0.2f), new Vector3(line + 0.2f, 0, -3.2f + 0.2f)),
+                                           (new Vector3(line - 0.2f, 0, 3.2f + 0.2f), new Vector3(line + 0.2f, 0, 3.2f - 0.2f)) })
+            {
+                eastFirst = !eastFirst;
+                if (eastFirst) { var b = Agent(s, e); pairs.Add((Agent(s, w), b)); }
+                else pairs.Add((Agent(s, w), Agent(s, e)));
+            }
+        }
+        foreach (var (a, b) in pairs) { a.Radius = b.Radius = 0.4f; }
+        s.Step();
+        // One frame in, every pair has been nudged apart already.
+        foreach (var (a, b) in pairs)
+            Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) > 0.6f + 1e-3f, "pair at " + a.Transform.Position + " was not pushed");
+        s.Step(60);
+        foreach (var (a, b) in pairs)
+            Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) > 0.78f, "pair at " + a.Transform.Position + " still overlaps");
+    }
+
+    [Fact]
+    public void A_pile_up_on_one_spot_spreads_until_nobody_overlaps()
+    {
+        using var s = Yard();
+        var agents = new List<NavAgent>();
+        for (int i = 0; i < 60; i++) agents.Add(Agent(s, new Vector3(-5f + i % 8 * 0.01f, 0, -5f + i / 8 * 0.01f)));
+        foreach (var a in agents) a.Radius = 0.4f;
+        s.Step(600);
+        float closest = float.MaxValue;
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+                closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+        Assert.True(closest > 0.7f, "the closest two stand " + closest + " apart");
+    }
 }

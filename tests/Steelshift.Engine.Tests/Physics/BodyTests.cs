@@ -154,6 +154,56 @@ public class BodyTests
         }
     }
 
+    // Soldiers and props get their pose written every frame, often unchanged (a walker already
+    // facing the way it turns to). Such a write is not a move: the body is left asleep.
+    [Fact]
+    public void A_pose_written_back_unchanged_every_frame_lets_the_body_sleep()
+    {
+        using var s = PhysicsRig.World();
+        PhysicsRig.Floor(s);
+        var box = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        var rb = box.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 200; i++)
+        {
+            box.Transform.SetPositionAndRotation(box.Transform.Position, box.Transform.Rotation);
+            s.Step(1);
+        }
+        Assert.True(rb.IsSleeping);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    // What a write does change still reaches the body and the queries at once: a move alone, a turn
+    // alone, and a move with a new scale in the same frame (the shape must be rebuilt then).
+    [Theory]
+    [InlineData("move")]
+    [InlineData("turn")]
+    [InlineData("move and grow")]
+    public void A_kinematic_body_moved_by_its_transform_is_where_the_queries_look(string how)
+    {
+        using var s = PhysicsRig.World();
+        var go = PhysicsRig.Box(s, "Soldier", new Vector3(0, 1, 0), new Vector3(0.5f, 2f, 4f), body: true);
+        go.GetComponent<RigidBody>()!.IsKinematic = true;
+        s.Step(2);
+        var t = go.Transform;
+        switch (how)
+        {
+            case "move": t.Position = new Vector3(3, 1, 0); break;
+            case "turn": t.Rotation = Mathx.Euler(new Vector3(0, 90, 0)); break;
+            case "move and grow": t.Position = new Vector3(3, 1, 0); t.LocalScale = new Vector3(2, 1, 1); break;
+        }
+        // A ray along x from far off meets the box's face: its long side after the turn (2 m from the
+        // middle), its thin side otherwise (0.25 m, or 0.5 m grown).
+        float centre = how == "turn" ? 0f : 3f;
+        float half = how == "turn" ? 2f : how == "move and grow" ? 0.5f : 0.25f;
+        Assert.True(Engine.Physics.Raycast(new Vector3(-10, 1, 0), Vector3.UnitX, out var hit));
+        Assert.Same(go.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(centre - half, hit.Point.X, 3);
+        s.Step(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-10, 1, 0), Vector3.UnitX, out hit));
+        Assert.Equal(centre - half, hit.Point.X, 3);
+        Assert.Equal(centre, go.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void Kinematic_values_are_kept_and_move_position_reaches_its_target()
     {

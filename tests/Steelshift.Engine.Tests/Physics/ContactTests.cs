@@ -76,6 +76,37 @@ public class ContactTests
         Assert.Contains("neighbour.stay:Floor", ContactJournal.Entries);
     }
 
+    // The simulation wakes a sleeper only after the step's collision pass, so that pass never looked
+    // at the sleeper's resting contacts: they must carry on, not end and begin again a step later.
+    [Theory]
+    [InlineData("wake")]
+    [InlineData("nudge")]
+    [InlineData("landing")]
+    public void A_sleeper_woken_on_the_floor_keeps_its_floor_contact(string how)
+    {
+        ContactJournal.Clear();
+        using var s = PhysicsRig.World();
+        PhysicsRig.Floor(s);
+        var crate = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        crate.AddComponent<ContactJournal>().label = "crate";
+        var rb = crate.GetComponent<RigidBody>()!;
+        s.Step(150);
+        Assert.True(rb.IsSleeping);
+        Assert.Contains("crate.enter:Floor", ContactJournal.Entries);
+        ContactJournal.Clear();
+        switch (how)
+        {
+            case "wake": rb.WakeUp(); break;
+            case "nudge": rb.AddForce(new Vector3(0.3f, 0, 0), ForceMode.VelocityChange); break;
+            case "landing": PhysicsRig.Sphere(s, "Ball", new Vector3(0, 1.3f, 0), 0.25f, body: true).GetComponent<RigidBody>()!.Velocity = new Vector3(0, -2, 0); break;
+        }
+        s.Step(5);
+        Assert.False(rb.IsSleeping && how != "wake", how + ": the crate woke");
+        Assert.DoesNotContain("crate.exit:Floor", ContactJournal.Entries);
+        Assert.DoesNotContain("crate.enter:Floor", ContactJournal.Entries);
+        Assert.Equal(5, ContactJournal.Entries.Count(e => e == "crate.stay:Floor"));
+    }
+
     [Fact]
     public void Deactivation_ends_contacts_without_exit_and_return_enters_again()
     {

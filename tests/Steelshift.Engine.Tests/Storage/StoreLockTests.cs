@@ -99,9 +99,11 @@ public sealed class StoreLockTests : IDisposable
         switch (what)
         {
             case "a process that has ended":
-                using (var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
+                // A process that waits to be ended: its start time can be read before it is gone.
+                using (var ended = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!)
                 {
                     long started = StartTicks(ended);
+                    ended.Kill();
                     ended.WaitForExit();
                     text = LockText(ended.Id, started, Environment.MachineName);
                 }
