@@ -178,6 +178,6 @@ static class DesignerRules
         if (value is not string name || name.Length == 0) return;
         if (m.InputName && lib.Input.Find(name) == null) error("no input named \"" + name + "\" in " + InputBindings.FileName);
         if (m.SceneName && !lib.Build.Contains(name)) error("no scene \"" + name + "\" in the build list (" + ContentLibrary.BuildFileName + ")");
-        if (m.LayerName && Layers.NameToLayer(name) < 0) error("no layer named \"" + name + "\" in " + ProjectSettings.FileName);
+        if (m.LayerName && lib.Settings.NameToLayer(name) < 0) error("no layer named \"" + name + "\" in " + ProjectSettings.FileName);
     }
 }

@@ -8,6 +8,18 @@ public sealed class RuntimeOptions
     public BuildList? Build { get; init; }
     /// <summary>Count every logged exception as a failure (tests, headless runs).</summary>
     public bool Headless { get; init; } = true;
+    /// <summary>Where this run's lines go; null gives the run a book of its own.</summary>
+    public LogBook? Log { get; init; }
+    /// <summary>The content the run reads (<see cref="ContentLibrary.Current"/>); null for runs built in code.</summary>
+    public ContentLibrary? Content { get; init; }
+    /// <summary>The store the run saves to; null gives it an empty in-memory one.</summary>
+    public PersistentStore? Store { get; init; }
+    /// <summary>The input the run reads; null gives it an input layer of its own.</summary>
+    public InputLayer? Input { get; init; }
+    /// <summary>The random generator the run draws from; null seeds one of its own.</summary>
+    public RandomStream? Random { get; init; }
+    /// <summary>How the run opens links; null opens them in the system browser.</summary>
+    public Action<string>? LinkOpener { get; init; }
 }
 
 /// <summary>
@@ -15,10 +27,79 @@ public sealed class RuntimeOptions
 /// frame loop. Frame order: input → physics steps (callbacks, simulate, contacts) → updates →
 /// routines → due calls → navigation/animation → late updates → effects → destroys and scene
 /// switch → render → GUI → end-of-frame routines.
+/// <para>
+/// A runtime is one run of the game and owns everything a run may change: its clock, log, store,
+/// input, random generator, content and the <see cref="RunLocal{T}"/> values of every static that
+/// keeps per-run state (single instances, static events, stand-in services). The static façades
+/// (<see cref="Time"/>, <see cref="Log"/>, <see cref="Store"/>, <see cref="Input"/>,
+/// <see cref="Rand"/>, <see cref="ContentLibrary.Current"/>, …) read the current runtime's, so a new
+/// runtime starts clean and runtimes on two threads never see each other's state.
+/// </para>
 /// </summary>
 public sealed class Runtime
 {
-    public static Runtime? Current { get; private set; }
+    // The current runtime follows the logical flow (a test, the game loop) across threads; inside
+    // a frame, a load or a shutdown the thread keeps it at hand, so hot paths pay a thread-static read.
+    static readonly AsyncLocal<Runtime?> s_current = new();
+    [ThreadStatic] static Runtime? t_entered;
+
+    /// <summary>The runtime this code runs in: the one whose frame is running, else the one last made current on this flow.</summary>
+    public static Runtime? Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => t_entered ?? s_current.Value;
+    }
+
+    static void SetCurrent(Runtime? rt)
+    {
+        if (s_current.Value != rt) s_current.Value = rt;
+        if (t_entered != null) t_entered = rt;
+    }
+
+    /// <summary>Holds this runtime current on this thread until disposed (a frame, a load).</summary>
+    EnteredScope Enter()
+    {
+        var previous = t_entered;
+        SetCurrent(this);
+        t_entered = this;
+        return new EnteredScope(previous);
+    }
+
+    readonly struct EnteredScope : IDisposable
+    {
+        readonly Runtime? _previous;
+        public EnteredScope(Runtime? previous) { _previous = previous; }
+        public void Dispose() => t_entered = _previous;
+    }
+
+    static int _alive;
+    /// <summary>Runtimes made and not yet shut down in this process.</summary>
+    public static int AliveCount => Volatile.Read(ref _alive);
+    bool _shutDown;
+
+    // The physics library keeps one pool of worker threads per process and takes one world's
+    // step at a time: with several runtimes alive (tests side by side) their physics steps take turns.
+    static readonly object PhysicsWorkers = new();
+
+    // ---- the run's services --------------------------------------------------------------
+
+    /// <summary>The lines this run logged.</summary>
+    public LogBook LogBook { get; }
+    /// <summary>The content this run reads (null for runs built in code).</summary>
+    public ContentLibrary? Content { get; set; }
+    /// <summary>The persistent store this run reads and writes (see <see cref="Steelshift.Engine.Store"/>).</summary>
+    public PersistentStore Store { get; set; }
+    /// <summary>The input this run reads (see <see cref="Steelshift.Engine.Input"/>).</summary>
+    public InputLayer Input { get; set; }
+    /// <summary>The generator gameplay draws from (see <see cref="Rand"/>).</summary>
+    public RandomStream Random { get; set; }
+    /// <summary>Opens a link for this run (the system browser unless the host says otherwise).</summary>
+    public Action<string> LinkOpener { get; set; }
+    /// <summary>Links this run opened (or tried to), oldest first.</summary>
+    public List<string> OpenedLinks { get; } = new();
+
+    // Slots of the RunLocal values this run has touched, by slot number.
+    internal object?[] runLocals = new object?[Math.Max(16, RunLocalSlots.Count)];
 
     public Clock Clock { get; } = new();
     public RoutineRunner Routines { get; }
@@ -50,12 +131,19 @@ public sealed class Runtime
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         ActiveScene = new Scene("(empty)", -1);
-        Current = this;
-        Log.FrameSource = () => Clock.frameCount;
+        LogBook = options.Log ?? new LogBook();
+        LogBook.clock = Clock;
+        Content = options.Content;
+        Store = options.Store ?? PersistentStore.CreateInMemory();
+        Input = options.Input ?? new InputLayer();
+        Random = options.Random ?? new RandomStream(Rand.DefaultSeed);
+        LinkOpener = options.LinkOpener ?? Application.OpenInBrowser;
+        Interlocked.Increment(ref _alive);
+        SetCurrent(this);
     }
 
-    /// <summary>Makes this runtime the current one (tests that juggle several).</summary>
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this runtime the current one on this flow (a test that juggles several, or reaches a run from a fixture).</summary>
+    public void MakeCurrent() => SetCurrent(this);
 
     public void AddSystem(EngineSystem system)
     {
@@ -86,7 +174,7 @@ public sealed class Runtime
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds)
     {
-        Current = this;
+        using var entered = Enter();
         var clock = Clock;
         clock.BeginFrame(realDeltaSeconds);
 
@@ -107,12 +195,11 @@ public sealed class Runtime
             clock.inPhysicsStep = true;
             RunPendingStarts();
             Dispatch(PhasePhysics);
-            for (int i = 0; i < _systems.Count; i++)
+            if (AliveCount > 1)
             {
-                var sys = _systems[i];
-                try { sys.PhysicsStep(step); }
-                catch (Exception ex) { Log.Exception(ex, sys.GetType().Name + " (physics step)"); }
+                lock (PhysicsWorkers) StepSystems(step);
             }
+            else StepSystems(step);
             Routines.ResumePhysics();
             clock.inPhysicsStep = false;
             steps++;
@@ -147,6 +234,16 @@ public sealed class Runtime
 
         for (int i = 0; i < _phases.Length; i++) _phases[i].Compact();
         clock.frameCount++;
+    }
+
+    void StepSystems(float step)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var sys = _systems[i];
+            try { sys.PhysicsStep(step); }
+            catch (Exception ex) { Log.Exception(ex, sys.GetType().Name + " (physics step)"); }
+        }
     }
 
     static void SafeSystem(EngineSystem s, Action<EngineSystem> call)
@@ -278,10 +375,16 @@ public sealed class Runtime
     /// <summary>
     /// Changes whenever a component that receives contact or trigger moments comes alive or goes
     /// dormant, so the physics side can cache who listens instead of asking every step.
+    /// Process-wide (any run's change moves it); <see cref="contactReceiverVersion"/> is this run's own.
     /// </summary>
     internal static int ContactReceiverVersion;
-    /// <summary>Live components anywhere that receive collision moments; none means contacts need only bookkeeping.</summary>
+    /// <summary>Live components anywhere that receive collision moments; none means contacts need only bookkeeping.
+    /// Process-wide (the sum over runs); <see cref="collisionListeners"/> is this run's own.</summary>
     internal static int CollisionListeners;
+    /// <summary>This run's <see cref="ContactReceiverVersion"/>: the one its physics should read.</summary>
+    internal int contactReceiverVersion;
+    /// <summary>This run's <see cref="CollisionListeners"/>: the one its physics should read.</summary>
+    internal int collisionListeners;
     const Moments CollisionMoments = Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
     const Moments ContactMoments = Moments.TriggerEnter | Moments.TriggerStay | Moments.TriggerExit
         | Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
@@ -290,12 +393,17 @@ public sealed class Runtime
     {
         if (c.live || c.destroyed) return;
         c.live = true;
+        var rt = Current;
         if ((c.Overrides & ContactMoments) != 0)
         {
             Interlocked.Increment(ref ContactReceiverVersion);
             if ((c.Overrides & CollisionMoments) != 0) Interlocked.Increment(ref CollisionListeners);
+            if (rt != null)
+            {
+                rt.contactReceiverVersion++;
+                if ((c.Overrides & CollisionMoments) != 0) rt.collisionListeners++;
+            }
         }
-        var rt = Current;
         if (rt != null)
         {
             var o = c.Overrides;
@@ -320,12 +428,17 @@ public sealed class Runtime
     {
         if (!c.live) return;
         c.live = false;
+        var rt = Current;
         if ((c.Overrides & ContactMoments) != 0)
         {
             Interlocked.Increment(ref ContactReceiverVersion);
             if ((c.Overrides & CollisionMoments) != 0) Interlocked.Decrement(ref CollisionListeners);
+            if (rt != null)
+            {
+                rt.contactReceiverVersion++;
+                if ((c.Overrides & CollisionMoments) != 0) rt.collisionListeners--;
+            }
         }
-        var rt = Current;
         if (rt != null)
             for (int p = 0; p < rt._phases.Length; p++) rt._phases[p].Remove(c);
         if ((c.Overrides & Moments.Disable) != 0)
@@ -532,6 +645,7 @@ public sealed class Runtime
     {
         if (_factory == null || !_factory.HasScene(name))
             throw new ArgumentException("unknown scene \"" + name + "\"");
+        using var entered = Enter();
         SwitchTo(name, throwOnError: true);
     }
 
@@ -674,15 +788,26 @@ public sealed class Runtime
     /// <summary>Ends the runtime: destroys every object (running their events) and stops systems.</summary>
     public void Shutdown()
     {
-        foreach (var r in ActiveScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
-        foreach (var r in PersistentScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
-        foreach (var s in _systems)
+        var before = s_current.Value;
+        using (Enter())
         {
-            try { s.Shutdown(); } catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (shutdown)"); }
+            // The objects' own destroy moments run in this run, whichever was current before.
+            foreach (var r in ActiveScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
+            foreach (var r in PersistentScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
+            foreach (var s in _systems)
+            {
+                try { s.Shutdown(); } catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (shutdown)"); }
+            }
+            Routines.Clear();
+            Scheduler.Clear();
         }
-        Routines.Clear();
-        Scheduler.Clear();
-        if (Current == this) Current = null;
+        if (!_shutDown)
+        {
+            _shutDown = true;
+            Interlocked.Decrement(ref _alive);
+        }
+        // What was current before stays so; this one is current no more.
+        s_current.Value = before == this ? null : before;
     }
 }
 

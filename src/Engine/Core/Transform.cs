@@ -23,12 +23,14 @@ public sealed class Transform : Component
     Quaternion _worldRotation = Quaternion.Identity;
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
-    static ulong _stampCounter;
+    // Stamps are unique across the process: runs side by side (tests) take them from one counter,
+    // so no transform can ever be given a stamp it had before.
+    static ulong _stampCounter = 1;
     ulong _worldStamp = 1;
-    static bool _warnedBadPose;
+    static readonly RunLocal<bool> WarnedBadPose = new();
 
     /// <summary>Moves on every pose change of any transform (cheap "did anything move?" checks).</summary>
-    internal static ulong GlobalChangeCounter => _stampCounter;
+    internal static ulong GlobalChangeCounter => Volatile.Read(ref _stampCounter);
 
     /// <summary>Changes whenever this transform's world pose changes (a write here or on any ancestor).</summary>
     public ulong WorldStamp => _worldStamp;
@@ -343,7 +345,7 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        ulong stamp = ++_stampCounter;
+        ulong stamp = Interlocked.Increment(ref _stampCounter);
         MarkDirtyRecursive(stamp);
     }
 
@@ -392,9 +394,9 @@ public sealed class Transform : Component
     static void WarnBadPose()
     {
         // A non-finite pose would poison physics and rendering for the rest of the run; the write
-        // is dropped instead, and said once so logs stay readable.
-        if (_warnedBadPose) return;
-        _warnedBadPose = true;
+        // is dropped instead, and said once a run so logs stay readable.
+        if (WarnedBadPose.Value) return;
+        WarnedBadPose.Value = true;
         Log.Warning("Ignored a non-finite position, rotation or scale write (reported once)");
     }
 

@@ -13,10 +13,6 @@ public class MorphTests
 
     static Scenario Start()
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        MainMenuController.menuController = null;
-        Analytics.instance = null;
         var s = new Scenario();
         s.Make("Analytics").AddComponent<Analytics>();
         GameData.SelectedMode = 0;

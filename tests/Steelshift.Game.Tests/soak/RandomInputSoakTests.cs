@@ -32,7 +32,6 @@ public class RandomInputSoakTests
 
             int framesRun, quits = 0;
             var peaks = new Dictionary<string, (int First, int Peak)>();
-            ResetGameStatics();
             using (var s = new Scenario(scene, seed, storeA, recordPath: recording))
             {
                 var monkey = new InputMonkey(s.Host.Input.Bindings, seed);
@@ -42,7 +41,7 @@ public class RandomInputSoakTests
                     s.Step();
                     StartOverOnQuit(s, scene, ref quits);
                     if (framesRun % 250 == 0) Track(s, peaks);
-                    if (Log.ExceptionCount > 0) break;
+                    if (s.Log.ExceptionCount > 0) break;
                 }
                 s.AssertNoExceptions();
             }
@@ -52,7 +51,6 @@ public class RandomInputSoakTests
                 Assert.True(peak <= first * 3 / 2 + 200,
                     $"{scene}: objects in {name} grew from {first} to {peak} over {framesRun} frames");
 
-            ResetGameStatics();
             using (var r = new Scenario(scene, seed + 1000, storeB, replayPath: recording))
             {
                 int replayed = 0;
@@ -77,32 +75,15 @@ public class RandomInputSoakTests
     }
 
     /// <summary>
-    /// A player who quits starts the game again: what a new process would not have (the kept
-    /// front end, the single instances) goes, and the run goes on from the scene it began in.
+    /// A player who quits starts the game again: a fresh runtime on the same save and recording
+    /// (nothing of the old run, such as the kept front end or the single instances, is left), and
+    /// the run goes on from the scene it began in.
     /// </summary>
     static void StartOverOnQuit(Scenario s, string scene, ref int quits)
     {
         if (!s.Runtime.QuitRequested) return;
         quits++;
-        s.Runtime.ClearQuitRequest();
-        foreach (var root in s.Runtime.PersistentScene.Roots.ToArray()) EngineObject.Destroy(root);
-        s.Step();
-        ResetGameStatics();
-        s.Load(scene);
-    }
-
-    static void ResetGameStatics()
-    {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        LoadingHandler.isReplay = false;
-        GameManager.manager = null;
-        VFXHandler.VFX = null;
+        s.StartOver(scene);
     }
 
     static void Track(Scenario s, Dictionary<string, (int First, int Peak)> peaks)
