@@ -1,14 +1,13 @@
 namespace Steelshift.Engine.Tests.Inputs;
 
-public sealed class InputLayerTests
+public sealed class InputLayerTests : IDisposable
 {
     const float Dt = 0.1f;
 
-    public InputLayerTests()
-    {
-        Log.EchoToConsole = false;
-        Log.Clear();
-    }
+    // A run of its own: what these layers log lands in this test's book only.
+    readonly Scenario _game = Scenario.Empty();
+
+    public void Dispose() => _game.Dispose();
 
     sealed class Gate : IInputGate
     {

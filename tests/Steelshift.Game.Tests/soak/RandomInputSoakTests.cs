@@ -3,25 +3,41 @@ using Xunit.Abstractions;
 
 namespace Steelshift.Game.Tests;
 
+// One class per scene, so the long runs go side by side.
+public sealed class MenuSoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("Menu", 11);
+}
+
+public sealed class LoadingSoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("Loading", 12);
+}
+
+public sealed class CityDaySoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("CityDay", 13);
+}
+
+public sealed class CityNightSoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("CityNight", 14);
+}
+
 /// <summary>
 /// Long runs of every game scene under seeded random device input — keys from the bindings,
 /// pointer moves and clicks (the on-screen controls included), gamepad sticks and buttons — as a
 /// permanent guard against the crashes and leaks that only show after thousands of frames. Each
 /// run is recorded and replayed: the replay must leave exactly the same save behind.
 /// </summary>
-public class RandomInputSoakTests
+public abstract class RandomInputSoakTests
 {
     const int Frames = 20_000;
     readonly ITestOutputHelper _out;
 
-    public RandomInputSoakTests(ITestOutputHelper output) => _out = output;
+    protected RandomInputSoakTests(ITestOutputHelper output) => _out = output;
 
-    [Theory]
-    [InlineData("Menu", 11UL)]
-    [InlineData("Loading", 12UL)]
-    [InlineData("CityDay", 13UL)]
-    [InlineData("CityNight", 14UL)]
-    public void Random_input_never_throws_leaks_or_diverges_on_replay(string scene, ulong seed)
+    protected void Soak(string scene, ulong seed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "steelshift-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
