@@ -39,28 +39,38 @@ public sealed class RuntimeOptions
 public sealed class Runtime
 {
     // The current runtime follows the logical flow (a test, the game loop) across threads; inside
-    // a frame, a load or a shutdown the thread keeps it at hand, so hot paths pay a thread-static read.
-    static readonly AsyncLocal<Runtime?> s_current = new();
+    // a frame, a load or a shutdown the thread keeps it at hand, so hot paths pay a thread-static
+    // read. The flow holds a slot it changes in place, so switching runtimes allocates nothing; a
+    // flow on another thread (a thread or task started from it) gets a slot of its own on its
+    // first switch, so it never changes the current runtime of the flow it came from.
+    sealed class CurrentSlot
+    {
+        public Runtime? Runtime;
+        public readonly int Thread = Environment.CurrentManagedThreadId;
+    }
+
+    static readonly AsyncLocal<CurrentSlot?> s_current = new();
     [ThreadStatic] static Runtime? t_entered;
 
     /// <summary>The runtime this code runs in: the one whose frame is running, else the one last made current on this flow.</summary>
     public static Runtime? Current
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        get => t_entered ?? s_current.Value;
+        get => t_entered ?? s_current.Value?.Runtime;
     }
 
     static void SetCurrent(Runtime? rt)
     {
-        if (s_current.Value != rt) s_current.Value = rt;
+        var slot = s_current.Value;
+        if (slot != null && slot.Thread == Environment.CurrentManagedThreadId) slot.Runtime = rt;
+        else if (slot?.Runtime != rt) s_current.Value = new CurrentSlot { Runtime = rt };
         if (t_entered != null) t_entered = rt;
     }
 
-    /// <summary>Holds this runtime current on this thread until disposed (a frame, a load).</summary>
+    /// <summary>Holds this runtime current on this thread until disposed (a frame, a load, a shutdown).</summary>
     EnteredScope Enter()
     {
         var previous = t_entered;
-        SetCurrent(this);
         t_entered = this;
         return new EnteredScope(previous);
     }
@@ -174,6 +184,8 @@ public sealed class Runtime
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds)
     {
+        // A frame makes its runtime the flow's current one too (what the code after it reaches).
+        SetCurrent(this);
         using var entered = Enter();
         var clock = Clock;
         clock.BeginFrame(realDeltaSeconds);
@@ -788,7 +800,6 @@ public sealed class Runtime
     /// <summary>Ends the runtime: destroys every object (running their events) and stops systems.</summary>
     public void Shutdown()
     {
-        var before = s_current.Value;
         using (Enter())
         {
             // The objects' own destroy moments run in this run, whichever was current before.
@@ -806,8 +817,8 @@ public sealed class Runtime
             _shutDown = true;
             Interlocked.Decrement(ref _alive);
         }
-        // What was current before stays so; this one is current no more.
-        s_current.Value = before == this ? null : before;
+        // This one is current no more; another that was current stays so.
+        if (s_current.Value?.Runtime == this) SetCurrent(null);
     }
 }
 

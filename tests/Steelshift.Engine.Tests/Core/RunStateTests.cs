@@ -1,0 +1,98 @@
+using Steelshift.Engine.Testing;
+
+namespace Steelshift.Engine.Tests.Core;
+
+/// <summary>Which run static calls reach, and what each run keeps to itself.</summary>
+public class RunStateTests
+{
+    sealed class Bumper : Behaviour
+    {
+        protected internal override void OnCollisionEnter(Collision collision) { }
+    }
+
+    [Fact]
+    public void A_thread_started_from_a_game_sees_it_and_its_own_game_leaves_the_first_one_current()
+    {
+        using var first = Scenario.Empty();
+        Runtime? inherited = null, own = null, afterOwn = null;
+        var t = new Thread(() =>
+        {
+            inherited = Runtime.Current;
+            using (var second = Scenario.Empty())
+            {
+                second.Step();
+                own = Runtime.Current;
+            }
+            afterOwn = Runtime.Current;
+        });
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+        Assert.Same(first.Runtime, inherited);
+        Assert.NotNull(own);
+        Assert.NotSame(first.Runtime, own);
+        Assert.Null(afterOwn);
+        Assert.Same(first.Runtime, Runtime.Current);
+    }
+
+    [Fact]
+    public void Switching_between_runtimes_and_stepping_each_allocates_nothing()
+    {
+        using var a = Scenario.Empty();
+        using var b = Scenario.Empty();
+        for (int i = 0; i < 10; i++) { a.Step(); b.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            a.Runtime.MakeCurrent();
+            a.Step();
+            b.Runtime.MakeCurrent();
+            b.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Each_run_counts_its_own_contact_listeners_and_a_new_one_starts_at_none()
+    {
+        var a = Scenario.Empty();
+        a.Make("Bumper").AddComponent<Bumper>();
+        a.Make("Other").AddComponent<Bumper>().Enabled = false;
+        Assert.Equal(1, a.Runtime.collisionListeners);
+        using (var b = Scenario.Empty())
+        {
+            Assert.Equal(0, b.Runtime.collisionListeners);
+            b.Make("Bumper").AddComponent<Bumper>();
+            Assert.Equal(1, b.Runtime.collisionListeners);
+        }
+        a.Dispose();
+        Assert.Equal(0, a.Runtime.collisionListeners);
+    }
+
+    [Fact]
+    public void Reading_another_content_folder_leaves_the_running_game_s_layer_names_alone()
+    {
+        using var game = Scenario.Empty();
+        int player = Layers.NameToLayer("Player");
+        Assert.True(player >= 0);
+        var dir = Directory.CreateTempSubdirectory("steelshift-layers");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+            File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"L\"]}");
+            File.WriteAllText(Path.Combine(dir.FullName, "project.json"), "{\"layers\":{\"20\":\"Player\",\"21\":\"Robots\"}}");
+            File.WriteAllText(Path.Combine(dir.FullName, "input.json"), "{}");
+            File.WriteAllText(Path.Combine(dir.FullName, "scenes", "L.scene.json"), "{ \"objects\": [ { \"name\": \"R\", \"layer\": \"Robots\" }, { \"name\": \"P\", \"layer\": \"Player\" } ] }");
+            var other = new ContentLibrary(dir.FullName);
+            var objects = other.LoadSceneObjects("L");
+            // The folder's own names bind its scene...
+            Assert.Equal((21, 20), (objects[0].Layer, objects[1].Layer));
+            // ...and the running game still reads its own.
+            Assert.Equal(player, Layers.NameToLayer("Player"));
+            Assert.Equal(-1, Layers.NameToLayer("Robots"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
