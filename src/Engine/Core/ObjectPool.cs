@@ -70,6 +70,7 @@ public sealed class ObjectPool
     /// </summary>
     public GameObject? Take(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        using var entered = Runtime.EnterCurrent();
         var go = NextIdle();
         if (go == null) return null;
         var t = go.Transform;
@@ -108,6 +109,7 @@ public sealed class ObjectPool
     void Park(GameObject go, PoolMember member)
     {
         if (!member.out_) return;
+        using var entered = Runtime.EnterCurrent();
         member.out_ = false;
         foreach (var hook in member.hooks)
         {

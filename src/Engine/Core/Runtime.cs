@@ -68,14 +68,25 @@ public sealed class Runtime
     }
 
     /// <summary>Holds this runtime current on this thread until disposed (a frame, a load, a shutdown).</summary>
-    EnteredScope Enter()
+    internal EnteredScope Enter()
     {
         var previous = t_entered;
         t_entered = this;
         return new EnteredScope(previous);
     }
 
-    readonly struct EnteredScope : IDisposable
+    /// <summary>
+    /// Holds the flow's current runtime on this thread for a stretch of engine work done outside
+    /// a frame (activating, copying): everything inside reads it at the cost of a thread-static.
+    /// </summary>
+    internal static EnteredScope EnterCurrent()
+    {
+        var previous = t_entered;
+        if (previous == null) t_entered = s_current.Value?.Runtime;
+        return new EnteredScope(previous);
+    }
+
+    internal readonly struct EnteredScope : IDisposable
     {
         readonly Runtime? _previous;
         public EnteredScope(Runtime? previous) { _previous = previous; }
@@ -343,6 +354,7 @@ public sealed class Runtime
     /// <summary>The object has become active in the hierarchy: create and enable its subtree.</summary>
     internal static void ActivateTree(GameObject root)
     {
+        using var entered = EnterCurrent();
         var list = RentList();
         CollectActivating(root, list);
         foreach (var go in list) go.activeInHierarchy = true;
@@ -463,6 +475,7 @@ public sealed class Runtime
     /// <summary>The object has stopped being active in the hierarchy: disable its subtree and stop its routines.</summary>
     internal static void DeactivateTree(GameObject root)
     {
+        using var entered = EnterCurrent();
         var list = RentList();
         CollectDeactivating(root, list);
         foreach (var go in list) go.activeInHierarchy = false;
