@@ -69,6 +69,28 @@ public class RunStateTests
     }
 
     [Fact]
+    public void A_host_that_fails_to_start_gives_its_save_back_and_leaves_no_run_behind()
+    {
+        var dir = Directory.CreateTempSubdirectory("steelshift-failed-start");
+        try
+        {
+            string save = Path.Combine(dir.FullName, "store.json");
+            // A recording that cannot be written (its name is a folder) fails after the save was opened.
+            string recording = Path.Combine(dir.FullName, "taken");
+            Directory.CreateDirectory(recording);
+            Assert.ThrowsAny<IOException>(() => new GameHost(new HostOptions { StorePath = save, RecordPath = recording, EchoLog = false }));
+            Assert.Null(Runtime.Current);
+            Assert.False(File.Exists(save + ".lock"), "the failed start still holds the save");
+            using var next = new PersistentStore(save);
+            Assert.False(next.InUseElsewhere);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void Reading_another_content_folder_leaves_the_running_game_s_layer_names_alone()
     {
         using var game = Scenario.Empty();
