@@ -35,6 +35,19 @@ public sealed class SandboxLifecycleProbe : Behaviour
     protected internal override void OnDestroy() => Log.Info(label + ": destroy");
 }
 
+/// <summary>Answers a walking clip's footstep events: counts them, and which foot came last.</summary>
+public sealed class SandboxFootsteps : Behaviour
+{
+    [RuntimeOnly] public int steps;
+    [RuntimeOnly] public int lastFoot = -1;
+
+    void Footstep(int foot)
+    {
+        steps++;
+        lastFoot = foot;
+    }
+}
+
 /// <summary>Copies a template on a timer with a routine, and removes each copy after a while.</summary>
 public sealed class SandboxSpawner : Behaviour
 {
