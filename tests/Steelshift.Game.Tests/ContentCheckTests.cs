@@ -27,7 +27,7 @@ public class DesignerRangeTests
     }
 
     [Fact]
-    public void Every_ranged_field_is_a_number_or_vector_with_its_default_inside_and_every_named_field_a_text()
+    public void Every_ranged_field_is_a_number_or_vector_with_its_default_inside_and_every_named_field_a_text_or_texts()
     {
         var problems = new List<string>();
         int ranged = 0;
@@ -36,7 +36,8 @@ public class DesignerRangeTests
             var instance = Activator.CreateInstance(t, nonPublic: true)!;
             foreach (var m in TypeModel.Of(t).Members)
             {
-                if ((m.InputName || m.SceneName || m.LayerName) && m.Type != typeof(string)) problems.Add(t.Name + "." + m.Name + " names something but is a " + m.Type.Name);
+                if ((m.InputName || m.SceneName || m.LayerName) && m.Type != typeof(string) && !typeof(IEnumerable<string>).IsAssignableFrom(m.Type))
+                    problems.Add(t.Name + "." + m.Name + " names something but is a " + m.Type.Name);
                 if (m.Range == null) continue;
                 ranged++;
                 foreach (var v in Numbers(m.Get(instance)))

@@ -29,7 +29,7 @@ public sealed class RangeAttribute : Attribute
     static string Text(double v) => v.ToString("G7", CultureInfo.InvariantCulture);
 }
 
-/// <summary>A text field naming an input of content/input.json ("" for none); the binder checks it exists.</summary>
+/// <summary>A text field (or list of texts) naming an input of content/input.json ("" for none); the binder checks it exists.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class InputNameAttribute : Attribute { }
 
@@ -208,9 +208,14 @@ static class DesignerRules
         return null;
     }
 
-    /// <summary>Checks a text naming an input, scene or layer against the content it names.</summary>
+    /// <summary>Checks a text (or every text of a list) naming an input, scene or layer against the content it names.</summary>
     public static void CheckName(DesignerMember m, object? value, ContentLibrary lib, Action<string> error)
     {
+        if (value is IEnumerable<string> names)
+        {
+            foreach (var n in names) CheckName(m, n, lib, error);
+            return;
+        }
         if (value is not string name || name.Length == 0) return;
         if (m.InputName && lib.Input.Find(name) == null) error("no input named \"" + name + "\" in " + InputBindings.FileName);
         if (m.SceneName && !lib.Build.Contains(name)) error("no scene \"" + name + "\" in the build list (" + ContentLibrary.BuildFileName + ")");

@@ -77,7 +77,8 @@ public class DesignerRuleTests
             { "objects": [
               { "name": "A", "components": [ { "type": "Ranged", "input": "Jmup", "scene": "S", "layer": "Enemy" } ] },
               { "name": "B", "components": [ { "type": "Ranged", "input": "Jump", "scene": "Nowhere", "layer": "Enemies" } ] },
-              { "name": "C", "components": [ { "type": "NamedByDefault" } ] }
+              { "name": "C", "components": [ { "type": "NamedByDefault" } ] },
+              { "name": "D", "components": [ { "type": "Ranged", "inputs": ["Jump", "Jmup"] } ] }
             ] }
             """);
         Assert.Equal(new[]
@@ -86,6 +87,7 @@ public class DesignerRuleTests
             "scenes/S.scene.json:3: object \"B\" component Ranged field \"scene\" — no scene \"Nowhere\" in the build list (build.json)",
             "scenes/S.scene.json:3: object \"B\" component Ranged field \"layer\" — no layer named \"Enemies\" in project.json",
             "scenes/S.scene.json:4: object \"C\" component NamedByDefault field \"button\" — no input named \"Fire\" in input.json (the field's default)",
+            "scenes/S.scene.json:5: object \"D\" component Ranged field \"inputs\" — no input named \"Jmup\" in input.json",
         }, f.SceneErrors());
     }
 
@@ -246,6 +248,7 @@ public sealed class Ranged : Behaviour
     public GameObject? other;
     public RangedData? data, moreData;
     [InputName] public string input = "";
+    [InputName] public List<string> inputs = new();
     [SceneName] public string scene = "";
     [LayerName] public string layer = "";
 }
