@@ -13,6 +13,7 @@ public sealed class ContentMutationTests
 {
     const string Scene = "scenes/Loading.scene.json", Template = "templates/city/City.template.json",
         Asset = "assets/anim/Walker.asset.json", InputFile = "input.json", ProjectFile = "project.json", BuildFile = "build.json";
+    const string AllScenes = "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\", \"Sandbox\", \"PhysicsSandbox\", \"UiTest\", \"AnimNavTest\", \"PresentationTest\", \"PlayerTest\", \"CityPreview\", \"CityPreviewNight\"";
 
     /// <summary>What breaks, in which file (find → replace, each find occurring once), the scene started on it, and a text the error must hold.</summary>
     public static TheoryData<string, string, string, string, string, string> Mutations => new()
@@ -80,7 +81,7 @@ public sealed class ContentMutationTests
         { "missing reference", BuildFile, "\"Consent\",", "\"Consnet\",", "Sandbox", "no scene file scenes/Consnet.scene.json" },
         { "path for a name", BuildFile, "\"Consent\",", "\"../scenes/Consent\",", "Sandbox", "\"../scenes/Consent\" is not a scene name" },
         { "listed twice", BuildFile, "\"Consent\",", "\"Menu\",", "Sandbox", "\"Menu\" is listed twice" },
-        { "out of range", BuildFile, "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\", \"Sandbox\", \"PhysicsSandbox\", \"UiTest\", \"AnimNavTest\", \"PresentationTest\", \"PlayerTest\", \"CityPreview\", \"CityPreviewNight\"", "", "Sandbox", "the build list needs at least one scene" },
+        { "out of range", BuildFile, AllScenes, "", "Sandbox", "the build list needs at least one scene" },
     };
 
     /// <summary>
@@ -110,6 +111,8 @@ public sealed class ContentMutationTests
             "component MainMenuController field \"LevelPoints\" — has 10 entries for 12 levels (TotalLevels): every level button shows one" },
         { "negative price", "scenes/Menu.scene.json", "\"price\": 25", "\"price\": -25", "Menu",
             "field \"price\" — -25 is out of range (0 to 1000000)" },
+        { "consent's next scene", BuildFile, AllScenes, "\"Consent\"", "Consent",
+            "component PrivacyPolicy — loads the scene at build index 1 after consent, and build.json lists only 1 scene" },
         { "start state", "scenes/CityDay.scene.json", "\"isplayerAlive\": true", "\"isplayerAlive\": false", "CityDay",
             "component GameManager field \"isplayerAlive\" — must be true in the scene" },
     };
