@@ -10,7 +10,7 @@ namespace Steelshift.Engine;
 /// to a value it keys that frame, unless the bone is listed in <see cref="codeDrivenBones"/>.
 /// Re-enabling or re-activating restarts from the default state with default parameter values.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     AnimatorController? _controller;
 

@@ -194,6 +194,7 @@ public sealed partial class ContentLibrary : ISceneFactory
             var ctx = new FileContext(this, file, allowObjectRefs: false);
             var asset = BindAsset(root, ctx);
             ctx.RunDeferred();
+            if (asset != null) CompositionChecks.RunOnAsset(ctx, asset, root);
             if (ctx.Errors.Count > 0) throw new ContentException(ctx.Errors);
             asset!.AssetPath = path;
             if (asset.Name.Length == 0) asset.Name = Path.GetFileName(path);
@@ -303,7 +304,7 @@ public sealed partial class ContentLibrary : ISceneFactory
     List<GameObject> LoadObjects(string fullPath, string file, string key)
     {
         var root = ReadDocument(fullPath, file);
-        var ctx = new FileContext(this, file, allowObjectRefs: true);
+        var ctx = new FileContext(this, file, allowObjectRefs: true) { IsTemplate = key == "root" };
         var roots = new List<GameObject>();
         if (!root.IsObject) throw new ContentException(new ContentError(file, root.Line, "", "", "", "expected an object at the top"));
         foreach (var kv in root.Fields!)
@@ -325,6 +326,8 @@ public sealed partial class ContentLibrary : ISceneFactory
             else foreach (var o in body.Items!) { var go = CreateObject(o, null, ctx); if (go != null) roots.Add(go); }
         }
         ctx.RunDeferred();
+        // What each component needs of its object, its references and its animator, once all is bound.
+        CompositionChecks.Run(ctx, roots);
         if (ctx.Errors.Count > 0)
         {
             foreach (var r in roots) DiscardTree(r);
@@ -406,6 +409,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         if (n["scale"] is JNode scl && ctx.Value(scl, typeof(Vector3), path, "", "scale") is Vector3 s) tr.LocalScale = s;
 
         if (parent != null) parent.Transform.AddChildRaw(tr);
+        ctx.Nodes[go] = n;
 
         if (n["model"] is JNode modelNode) ExpandModel(go, modelNode, n["parts"], ctx);
         else if (n["parts"] is JNode partsNode) ctx.Error(partsNode.Line, path, "", "parts", "only an object with a \"model\" takes parts");
@@ -442,6 +446,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         try { c = (Component)Activator.CreateInstance(t, nonPublic: true)!; }
         catch (Exception ex) { ctx.Error(typeNode.Line, path, t.Name, "", "cannot be created: " + (ex.InnerException ?? ex).Message); return; }
         go.AttachComponent(c);
+        ctx.Nodes[c] = cn;
         ctx.Defer(() => BindMembers(c, cn, ctx, go.Path, t.Name, skip: "type"));
     }
 
@@ -460,6 +465,7 @@ public sealed partial class ContentLibrary : ISceneFactory
                 foreach (var c in target.GameObject.components)
                     if (c.GetType().Name == ckv.Key || c.GetType().FullName == ckv.Key) { comp = c; break; }
                 if (comp == null) { ctx.Error(ckv.Value.Line, target.GameObject.Path, ckv.Key, "override", "the object has no " + ckv.Key); continue; }
+                ctx.Nodes[comp] = ckv.Value;
                 BindMembers(comp, ckv.Value, ctx, target.GameObject.Path, ckv.Key, skip: null);
             }
         }
@@ -504,11 +510,17 @@ public sealed partial class ContentLibrary : ISceneFactory
         foreach (var m in model.Members)
             if ((m.InputName || m.SceneName || m.LayerName) && !given.Contains(m.Name))
                 DesignerRules.CheckName(m, m.Get(target), this, msg => ctx.Error(n.Line, path, component, m.Name, msg + " (the field's default)"));
-        // Inputs the class's code reads by name: once per file and name, not at every user.
+        // Inputs and layers the class's code uses by name: once per file and name, not at every user.
         if (target is Component)
+        {
             foreach (var name in DesignerRules.InputsReadBy(target.GetType()))
                 if (Input.Find(name) == null && ctx.ReportedInputs.Add(name))
                     ctx.Error(n.Line, path, component, "", target.GetType().Name + " reads the input \"" + name + "\", and " + InputBindings.FileName + " has none");
+            foreach (var layer in DesignerRules.LayersUsedBy(target.GetType()))
+                if (DesignerRules.LayerProblem(layer) is string problem && ctx.ReportedInputs.Add("layer:" + layer.Name))
+                    ctx.Error(n.Line, path, component, "", target.GetType().Name + " " + problem);
+        }
+        if (ctx.Errors.Count > before) ctx.FailedBinds.Add(target);
         // Rules between fields only mean something once each field holds a value it may hold.
         if (target is ICheckedContent checkedContent && ctx.Errors.Count == before)
         {
@@ -538,6 +550,12 @@ public sealed partial class ContentLibrary : ISceneFactory
         public readonly List<ContentError> Errors = new();
         public readonly Dictionary<string, GameObject> Ids = new(StringComparer.Ordinal);
         public readonly HashSet<string> ReportedInputs = new(StringComparer.Ordinal);
+        /// <summary>The file holds a template (its empty references may be left for the placing file).</summary>
+        public bool IsTemplate;
+        /// <summary>Where each object and component of the file was written, for errors found after the build.</summary>
+        public readonly Dictionary<object, JNode> Nodes = new(ReferenceEqualityComparer.Instance);
+        /// <summary>Components and records whose own fields failed to bind: rules over them would only repeat that.</summary>
+        public readonly HashSet<object> FailedBinds = new(ReferenceEqualityComparer.Instance);
         readonly List<Action> _deferred = new();
 
         public FileContext(ContentLibrary lib, string file, bool allowObjectRefs)

@@ -3,7 +3,7 @@ using Steelshift.Engine;
 /// <summary>Removes its object a while after each enabling (effects copied and left behind).</summary>
 public class LifeTime : Behaviour
 {
-    /// <summary>Seconds of game time.</summary>
+    /// <summary>Seconds of game time from each enabling to the object's removal. Default 2.</summary>
     [Range(0, 3600)] public float life = 2f;
 
     protected override void OnEnable() => Destroy(GameObject, life);

@@ -24,6 +24,9 @@ public sealed class CityRamp
 /// and varied by its own random stream from <see cref="seed"/>, so the same fields give the same
 /// city on every machine. Nothing runs per frame.
 /// </summary>
+// The ground, roads, slabs, ramps and sidewalks go on layer 13, which the collision matrix and
+// the masks know as "Ground".
+[UsesLayer("Ground", Number = GroundLayer)]
 public class CityBuilder : Component, ICheckedContent
 {
     // ---- plan ------------------------------------------------------------------------------
@@ -108,7 +111,7 @@ public class CityBuilder : Component, ICheckedContent
     public bool walkableSurfaces = true;
     /// <summary>Bins, hydrants and barriers are loose bodies that vehicles knock over. Default true.</summary>
     public bool knockableProps = true;
-    /// <summary>Mass of a bin, a hydrant and a barrier board, kilograms.</summary>
+    /// <summary>Mass of a bin, a hydrant and a barrier board, kilograms. Defaults 25, 60, 35.</summary>
     public float binMass = 25f, hydrantMass = 60f, barrierMass = 35f;
 
     // ---- materials (content/assets/city) ---------------------------------------------------

@@ -11,19 +11,21 @@ public class Mediation_Manager : Behaviour
     /// <summary>The registered instance.</summary>
     public static Mediation_Manager? instance;
 
-    /// <summary>Banner ad unit identifier (designer-set).</summary>
-    public string bannerAdUnitId = "";
-    /// <summary>Interstitial ad unit identifier (designer-set).</summary>
-    public string interstitialAdUnitId = "";
-    /// <summary>Rewarded ad unit identifier (designer-set).</summary>
-    public string rewardedAdUnitId = "";
-    /// <summary>Where the banner sits.</summary>
+    /// <summary>Banner ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
+    [Required] public string bannerAdUnitId = "";
+    /// <summary>Interstitial ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
+    [Required] public string interstitialAdUnitId = "";
+    /// <summary>Rewarded ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
+    [Required] public string rewardedAdUnitId = "";
+    /// <summary>Where the banner sits on the screen. Default Bottom.</summary>
     public AdPosition bannerPosition = AdPosition.Bottom;
 
     [RuntimeOnly] public BannerView? bannerView;
     [RuntimeOnly] public InterstitialAd? interstitial;
     [RuntimeOnly] public RewardedAd? rewardedAd;
+    /// <summary>A rewarded ad has loaded (false once one failed to show); read by no other component. Default false.</summary>
     public bool isRewardAvailable;
+    /// <summary>A banner has loaded; read by no other component. Default false.</summary>
     public bool isBannerShow;
 
     protected override void OnCreate()

@@ -10,17 +10,17 @@ namespace Steelshift.Platform;
 /// </summary>
 public sealed class MeshShatter : Behaviour
 {
-    /// <summary>Chunks per shattered object (fewest, most).</summary>
+    /// <summary>Chunks per shattered object (fewest, most). Defaults 8, 12.</summary>
     [Range(0, 500)] public int minChunks = 8, maxChunks = 12;
-    /// <summary>Outward speed range, units/s.</summary>
+    /// <summary>Outward speed range, units/s. Defaults 3, 8.</summary>
     public float minSpeed = 3f, maxSpeed = 8f;
-    /// <summary>Extra upward speed range, units/s.</summary>
+    /// <summary>Extra upward speed range, units/s. Defaults 2, 5.</summary>
     public float minLift = 2f, maxLift = 5f;
-    /// <summary>Seconds a chunk lives (it shrinks away over the last half second).</summary>
+    /// <summary>Seconds a chunk lives (it shrinks away over the last half second). Default 4.</summary>
     [Range(0, 600)] public float chunkLifetime = 4f;
-    /// <summary>Most chunks alive at once.</summary>
+    /// <summary>Most chunks alive at once; the oldest go first. Default 200.</summary>
     [Range(0, 5000)] public int maxLiveChunks = 200;
-    /// <summary>Layer the chunks go on.</summary>
+    /// <summary>Layer the chunks go on (it should meet only the scenery). Default "Debris".</summary>
     [LayerName] public string debrisLayer = "Debris";
 
     // Its own generator: shattering must not change the gameplay draw order.
