@@ -25,19 +25,11 @@ public class ObjectDamage : Behaviour
     /// <summary>The destruction has not run since the last enabling.</summary>
     [RuntimeOnly] public bool once = true;
 
-    RigidBody? _body;
-    DestroyCar? _destroyCar;
     static readonly List<Collider> _colliders = new();
 
     // The shattering is looked for once per level, not at every destruction.
     static Scene? _shatterScene;
     static MeshShatter? _shatter;
-
-    protected override void OnCreate()
-    {
-        _body = GetComponent<RigidBody>();
-        _destroyCar = GetComponent<DestroyCar>();
-    }
 
     protected override void OnEnable()
     {
@@ -53,7 +45,9 @@ public class ObjectDamage : Behaviour
             part.SetActive(true);
             Log.Info("Activating The Objects !");
         }
-        if (!isRobot && _body != null) _body.Mass = HeavyMass;
+        if (isRobot) return;
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.Mass = HeavyMass;
     }
 
     /// <summary>Takes damage (a negative amount heals); at zero or below the object is destroyed. <paramref name="type"/> has no effect.</summary>
@@ -82,24 +76,25 @@ public class ObjectDamage : Behaviour
         once = false;
 
         var go = GameObject;
+        var removal = GetComponent<DestroyCar>();
         // The kill mission's flying and hover cars are placed in the scene, not pooled.
         bool listedFlyer = KillReport.IsListedFlyingEnemy(go);
         bool takenAway = false;
         if (go.CompareTag("Car"))
         {
             AddPoints(10);
-            if (!listedFlyer) takenAway = ReturnCar();
+            if (!listedFlyer) takenAway = ReturnCar(removal);
         }
         if (go.CompareTag("Bus")) AddPoints(20);
         if (go.CompareTag("Enemy"))
         {
             AddPoints(50);
-            if (!listedFlyer && _destroyCar != null) { _destroyCar.DestroyHuman(); takenAway = true; }
+            if (!listedFlyer && removal != null) { removal.DestroyHuman(); takenAway = true; }
         }
         if (go.CompareTag("Vehicle"))
         {
             AddPoints(60);
-            if (!listedFlyer && _destroyCar != null) { _destroyCar.DestroyCarM(); takenAway = true; }
+            if (!listedFlyer && removal != null) { removal.DestroyCarM(); takenAway = true; }
         }
 
         int mode = GameData.SelectedMode;
@@ -138,11 +133,11 @@ public class ObjectDamage : Behaviour
     // A car that is one of the spawner's own goes back through its removal, which also frees its
     // place under the vehicle limit; without that, traffic would stop for good after as many
     // kills as the limit.
-    bool ReturnCar()
+    bool ReturnCar(DestroyCar? removal)
     {
-        if (_destroyCar != null && _destroyCar.vehicle)
+        if (removal != null && removal.vehicle)
         {
-            _destroyCar.DestroyCarM();
+            removal.DestroyCarM();
             return true;
         }
         var pool = AIPoolManager.Perfom;

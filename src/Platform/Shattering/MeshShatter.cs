@@ -32,7 +32,7 @@ public sealed class MeshShatter : Behaviour
     [Range(0, 5000)] public int maxLiveChunks = 300;
     /// <summary>Chunks made when the level starts, so the first explosions make none (count). Default 64.</summary>
     [Range(0, 5000)] public int prewarmChunks = 64;
-    /// <summary>Layer the chunks go on (collides with scenery only). Default "Debris".</summary>
+    /// <summary>Layer the chunks go on (the collision matrix keeps it off the player, vehicles, enemies and pickups). Default "Debris".</summary>
     [LayerName] public string debrisLayer = "Debris";
 
     /// <summary>One mesh of a shattered object as it was the moment it broke.</summary>
