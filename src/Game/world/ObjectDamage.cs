@@ -125,7 +125,7 @@ public class ObjectDamage : Behaviour
 
     void SpawnEffect()
     {
-        if (ExplosionEffect != null) Instantiate(ExplosionEffect, Transform.Position, Quaternion.Identity);
+        if (ExplosionEffect != null) EffectPool.Play(ExplosionEffect, Transform.Position, Quaternion.Identity);
     }
 
     static void AddPoints(int points) => GameData.TotalCoins = GameData.TotalCoins + points;

@@ -24,6 +24,8 @@ public sealed class MeshShatter : Behaviour
     [Range(0, 1000)] public float maxLift = 4f;
     /// <summary>Fastest tumble a chunk is given (rad/s). Default 10.</summary>
     [Range(0, 1000)] public float maxSpin = 10f;
+    /// <summary>Largest chunk, whatever the size of the part (m): a bus breaks into pieces, not blocks. Default 1.</summary>
+    [Range(0.05, 100)] public float maxChunkSize = 1f;
     /// <summary>Seconds a chunk lies about at full size. Default 3.</summary>
     [Range(0, 600)] public float chunkLifetime = 3f;
     /// <summary>Seconds it then takes to shrink away. Default 0.5.</summary>
@@ -148,7 +150,7 @@ public sealed class MeshShatter : Behaviour
         int count = _random.Range(lo, hi + 1);
         if (count <= 0) return;
         var size = WorldSize(p);
-        float chunkSize = MathF.Max(0.08f, MathF.Cbrt(MathF.Max(1e-3f, size.X * size.Y * size.Z) / count));
+        float chunkSize = Mathx.Clamp(MathF.Cbrt(MathF.Max(1e-3f, size.X * size.Y * size.Z) / count), 0.08f, MathF.Max(0.08f, maxChunkSize));
         var centre = Vector3.Transform(p.Local.Center, p.Pose);
         for (int i = 0; i < count; i++)
         {
@@ -159,7 +161,8 @@ public sealed class MeshShatter : Behaviour
             if (outward == Vector3.Zero) outward = _random.OnUnitSphere();
             outward.Y = MathF.Abs(outward.Y);
             var velocity = p.BaseVelocity + outward * _random.Range(minSpeed, maxSpeed) + new Vector3(0f, _random.Range(minLift, maxLift), 0f);
-            var scale = new Vector3(chunkSize * _random.Range(0.6f, 1.2f), chunkSize * _random.Range(0.4f, 0.9f), chunkSize * _random.Range(0.6f, 1.1f));
+            // Smaller than an even share of the volume: broken pieces, not the part cut into blocks.
+            var scale = new Vector3(chunkSize * _random.Range(0.45f, 0.9f), chunkSize * _random.Range(0.3f, 0.7f), chunkSize * _random.Range(0.45f, 0.85f));
             Spawn(at, scale, velocity, p);
         }
     }

@@ -9,8 +9,6 @@ public class DestructionTests
         return t;
     }
 
-    static int Copies(Scenario s, string name) => s.Runtime.AllRoots().Count(r => r.Name == name);
-
     [Fact]
     public void Fifty_and_fifty_destroy_and_a_hit_afterwards_logs_again_but_pays_nothing()
     {
@@ -74,9 +72,20 @@ public class DestructionTests
         od.ExplosionEffect = Effect();
         od.TakeDamage(200);
         od.TakeDamage(200);
-        Assert.Equal(2, Copies(s, "Boom"));
+        var first = Effects(s);
+        Assert.Equal(2, first.Count);
         Assert.InRange(w.shatter.LiveChunks, w.shatter.minChunks, w.shatter.maxChunks);
+
+        // Their time up, the copies go back and the next destruction plays them again.
+        s.StepSeconds(1.1f);
+        Assert.Empty(Effects(s));
+        var other = w.Place("Car 2", "Car", new Vector3(10, 0, 30)).GetComponent<ObjectDamage>()!;
+        other.ExplosionEffect = od.ExplosionEffect;
+        other.TakeDamage(200);
+        Assert.Equal(first.ToHashSet(), Effects(s).ToHashSet());
     }
+
+    static List<GameObject> Effects(Scenario s) => s.Runtime.AllRoots().Where(r => r.Name.StartsWith("Boom") && r.ActiveInHierarchy).ToList();
 
     [Fact]
     public void Car_kills_keep_traffic_flowing_and_a_pooled_car_comes_back_whole()
@@ -177,5 +186,26 @@ public class DestructionTests
         s.StepSeconds(2f);
         Assert.Equal(1, GameData.UnlockedLevel);
         Assert.False(w.gm.IsCallScheduled(nameof(GameManager.LevelComplete_NightMode)));
+    }
+}
+
+public class WorldSceneTests
+{
+    [Fact]
+    public void The_showcase_blows_up_bus_car_and_van_in_turn_from_content()
+    {
+        using var s = new Scenario("WorldTest");
+        GameData.SelectedMode = 0;
+        s.Step();
+        Assert.Equal(2, AIPoolManager.Perfom!.carsAIObjects.Count);
+        Assert.True(s.Find("Traffic/Cars").ActiveSelf); // day mode: the traffic shows
+        s.StepSeconds(3.5f);
+        Assert.Equal(20 + 10 + 60, GameData.TotalCoins);
+        Assert.True(s.Find("Bus").ActiveSelf); // a bus stays, shattered
+        Assert.False(s.Find("Bus/Body").ActiveSelf);
+        Assert.False(s.Find("Car").ActiveSelf); // into the vehicle pool
+        Assert.Equal(4, AIPoolManager.Perfom!.carsAIObjects.Count);
+        Assert.True(s.Get<Steelshift.Platform.MeshShatter>("Mesh Shatter").LiveChunks > 0);
+        s.AssertNoExceptions();
     }
 }
