@@ -208,4 +208,25 @@ public class WorldSceneTests
         Assert.True(s.Get<Steelshift.Platform.MeshShatter>("Mesh Shatter").LiveChunks > 0);
         s.AssertNoExceptions();
     }
+
+    [Theory]
+    [InlineData("CityDay", 0)]
+    [InlineData("CityNight", 1)]
+    public void Each_level_routes_weapon_hits_an_enemy_shot_reaches_the_shared_health(string scene, int mode)
+    {
+        using var s = new Scenario();
+        MainMenuController.menuController = null;
+        GameData.SelectedMode = mode;
+        s.Load(scene);
+        s.Step(3);
+        var router = Assert.IsType<WeaponDamage>(Steelshift.Platform.WeaponHits.Router);
+        var gm = GameManager.manager!;
+        float before = gm.TotalHealth;
+        var col = gm.robotPlayer!.GetComponentInChildren<Collider>()!;
+        router.Apply(col, null, 5f, byPlayer: false);
+        Assert.Equal(before - 5f, gm.TotalHealth);
+        router.Apply(col, null, 5f, byPlayer: true);
+        Assert.Equal(before - 5f, gm.TotalHealth);
+        s.AssertNoExceptions();
+    }
 }
