@@ -26,7 +26,7 @@ public class DestroyCar : Behaviour
     /// <summary>This is a health kit. Default false.</summary>
     public bool healthkit;
 
-    bool _warnedNoBody, _warnedNoPool, _warnedNoRoot;
+    bool _warnedNoBody, _warnedNoPool, _warnedNoRoot, _despawning;
 
     protected override void OnUpdate()
     {
@@ -43,12 +43,18 @@ public class DestroyCar : Behaviour
         }
         else if (myBody.IsVisible) return;
 
-        if (human) DestroyHuman();
-        if (vehicle) DestroyCarM();
-        if (diamond) DestroyDiamond();
-        if (pickup) DestroyePickUp();
-        if (gun) DestroyeGun();
-        if (healthkit) DestroyeHealthKit();
+        // Every kind flag set has its removal, even once the first has switched the object off.
+        _despawning = true;
+        try
+        {
+            if (human) DestroyHuman();
+            if (vehicle) DestroyCarM();
+            if (diamond) DestroyDiamond();
+            if (pickup) DestroyePickUp();
+            if (gun) DestroyeGun();
+            if (healthkit) DestroyeHealthKit();
+        }
+        finally { _despawning = false; }
     }
 
     static AIController_Vesko? Settings => AIController_Vesko.instance;
@@ -56,6 +62,7 @@ public class DestroyCar : Behaviour
     /// <summary>Back to the foot-soldier pool; the human counter drops only for an ambient human.</summary>
     public void DestroyHuman()
     {
+        if (AlreadyRemoved()) return;
         var s = Settings;
         if (human && s != null) AIController_Vesko.Lower(ref s.currentHumans);
         var pool = AIPoolManager.Perfom;
@@ -66,6 +73,7 @@ public class DestroyCar : Behaviour
     /// <summary>Back to the vehicle pool; the vehicle counter drops only for an ambient vehicle.</summary>
     public void DestroyCarM()
     {
+        if (AlreadyRemoved()) return;
         var s = Settings;
         if (vehicle && s != null) AIController_Vesko.Lower(ref s.currentVehicles);
         var pool = AIPoolManager.Perfom;
@@ -103,6 +111,10 @@ public class DestroyCar : Behaviour
         if (s != null) AIController_Vesko.Lower(ref s.currentHealthKits);
         RemoveRoot();
     }
+
+    // Left behind and destroyed in the same frame (or any second removal of a parked member):
+    // the first removal already freed its place, a second would free one more.
+    bool AlreadyRemoved() => !_despawning && !GameObject.ActiveInHierarchy;
 
     // Without pools the object still leaves play; left active it would be removed (and its
     // counter lowered) again every frame.

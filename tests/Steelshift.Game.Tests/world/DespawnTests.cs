@@ -159,4 +159,17 @@ public class DespawnTests
         Assert.Same(odd, w.pools.SpawnHUman(new Vector3(10, 0, 20), Quaternion.Identity));
         Assert.Null(w.pools.Spawn(new Vector3(10, 0, 20), Quaternion.Identity));
     }
+
+    [Fact]
+    public void A_soldier_removed_and_killed_in_the_same_frame_frees_one_place()
+    {
+        using var s = Scenario.Empty();
+        var w = WorldRig.Build(s, soldiers: 2);
+        var a = w.SpawnSoldier(new Vector3(10, 0, 30));
+        w.SpawnSoldier(new Vector3(10, 0, 40));
+        Assert.Equal(2, w.settings.currentHumans);
+        a.GetComponent<DestroyCar>()!.DestroyHuman(); // left behind
+        a.GetComponent<ObjectDamage>()!.DelayExplode(); // and a rocket arrives in the same frame
+        Assert.Equal(1, w.settings.currentHumans);
+    }
 }
