@@ -122,11 +122,11 @@ public static class WorldBench
         host.Frame(Dt);
         shatter.Shatter(parts);
         Console.WriteLine($"world_debris_live: {shatter.LiveChunks} chunks");
-        // One more six-part shattering on top, thrown by chunks reused from the oldest.
+        // One more six-part shattering on top: the chunk pool still grows here (first use of the copies).
         for (int i = 0; i < 6; i++) parts[i].SetActive(true);
         long sb = GC.GetAllocatedBytesForCurrentThread();
         shatter.Shatter(parts);
-        Console.WriteLine($"world_shatter_six_parts_alloc: {GC.GetAllocatedBytesForCurrentThread() - sb} bytes");
+        Console.WriteLine($"world_shatter_six_parts_growing_pool_alloc: {GC.GetAllocatedBytesForCurrentThread() - sb} bytes");
         Measure(host, 60, "world_debris_flying");
         Measure(host, 60, "world_debris_lying");
         Measure(host, 120, "world_debris_expiring");
