@@ -94,7 +94,8 @@ public sealed class ContentMutationTests
     {
         // kind, file, find, replace, scene to start, expected in the error
         { "required reference", "scenes/CityDay.scene.json", "     \"carPlayer\": {\n      \"ref\": \"carRig/Car\"\n     },\n", "", "CityDay",
-            "scenes/CityDay.scene.json:338: object \"GameManager\" component GameManager field \"carPlayer\" — is required and not set" },
+            "scenes/CityDay.scene.json:" + (LineOf("scenes/CityDay.scene.json", "\"type\": \"GameManager\"") - 1)
+            + ": object \"GameManager\" component GameManager field \"carPlayer\" — is required and not set" },
         { "the form's health bar", "scenes/CityDay.scene.json", "\"Robot\": {\n     \"PlayerHealth\": {\n      \"healthBar\": {\n       \"ref\": \"hud/Health/Bar/Fill\"\n      },\n", "\"Robot\": {\n     \"PlayerHealth\": {\n", "CityDay",
             "object \"RobotRig/Robot\" component PlayerHealth field \"healthBar\" — is required and not set" },
         { "template lacking its component", "scenes/Menu.scene.json", "\"LevelButton\": {\"template\": \"ui/LevelButton\"}", "\"LevelButton\": {\"template\": \"ui/HealthPanel\"}", "Menu",
@@ -116,6 +117,14 @@ public sealed class ContentMutationTests
         { "start state", "scenes/CityDay.scene.json", "\"isplayerAlive\": true", "\"isplayerAlive\": false", "CityDay",
             "component GameManager field \"isplayerAlive\" — must be true in the scene" },
     };
+
+    /// <summary>The 1-based line of the first occurrence of <paramref name="text"/> in a shipped content file (rows stay right as the scene grows).</summary>
+    static int LineOf(string file, string text)
+    {
+        var lines = File.ReadAllLines(Path.Combine(ContentLibrary.FindRoot(), file));
+        for (int i = 0; i < lines.Length; i++) if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
+        throw new InvalidOperationException(file + " has no " + text);
+    }
 
     [Theory]
     [MemberData(nameof(Compositions))]
