@@ -61,6 +61,7 @@ public sealed class Runtime
     {
         system.Runtime = this;
         _systems.Add(system);
+        if (system is IContactAudience audience) _contactAudience = audience;
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -275,27 +276,18 @@ public sealed class Runtime
         if (c.enabled && !c.destroyed && c.GameObject.activeInHierarchy) GoLive(c);
     }
 
-    /// <summary>
-    /// Changes whenever a component that receives contact or trigger moments comes alive or goes
-    /// dormant, so the physics side can cache who listens instead of asking every step.
-    /// </summary>
-    internal static int ContactReceiverVersion;
-    /// <summary>Live components anywhere that receive collision moments; none means contacts need only bookkeeping.</summary>
-    internal static int CollisionListeners;
-    const Moments CollisionMoments = Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
     const Moments ContactMoments = Moments.TriggerEnter | Moments.TriggerStay | Moments.TriggerExit
         | Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
+
+    /// <summary>Told when a component that receives contact or trigger moments comes alive or goes dormant (the physics system, which caches who listens).</summary>
+    IContactAudience? _contactAudience;
 
     internal static void GoLive(Component c)
     {
         if (c.live || c.destroyed) return;
         c.live = true;
-        if ((c.Overrides & ContactMoments) != 0)
-        {
-            Interlocked.Increment(ref ContactReceiverVersion);
-            if ((c.Overrides & CollisionMoments) != 0) Interlocked.Increment(ref CollisionListeners);
-        }
         var rt = Current;
+        if ((c.Overrides & ContactMoments) != 0) rt?._contactAudience?.ReceiverChanged(c.Overrides, +1);
         if (rt != null)
         {
             var o = c.Overrides;
@@ -320,12 +312,8 @@ public sealed class Runtime
     {
         if (!c.live) return;
         c.live = false;
-        if ((c.Overrides & ContactMoments) != 0)
-        {
-            Interlocked.Increment(ref ContactReceiverVersion);
-            if ((c.Overrides & CollisionMoments) != 0) Interlocked.Decrement(ref CollisionListeners);
-        }
         var rt = Current;
+        if ((c.Overrides & ContactMoments) != 0) rt?._contactAudience?.ReceiverChanged(c.Overrides, -1);
         if (rt != null)
             for (int p = 0; p < rt._phases.Length; p++) rt._phases[p].Remove(c);
         if ((c.Overrides & Moments.Disable) != 0)
@@ -731,4 +719,12 @@ sealed class PhaseList
         _count = w;
         _holes = 0;
     }
+}
+
+/// <summary>A system that keeps count of the live components receiving contact or trigger moments.</summary>
+interface IContactAudience
+{
+    /// <param name="overrides">The moments the component's class overrides.</param>
+    /// <param name="change">+1 when it comes alive, −1 when it goes dormant.</param>
+    void ReceiverChanged(Moments overrides, int change);
 }

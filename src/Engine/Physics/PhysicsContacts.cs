@@ -32,6 +32,20 @@ sealed class PhysicsContacts : IBroadPhaseFilter, INarrowPhaseFilter
     // bumps this version and every resting contact is looked at again.
     int _restVersion;
 
+    // Changes whenever a component that receives contact or trigger moments comes alive or goes
+    // dormant in this game, so who listens is cached per collider instead of asked every step.
+    int _receiverVersion;
+    // Live components of this game that receive collision moments; none means contacts need only bookkeeping.
+    int _collisionListeners;
+    const Moments CollisionMoments = Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
+
+    /// <summary>A component receiving contact or trigger moments came alive (+1) or went dormant (−1).</summary>
+    internal void ReceiverChanged(Moments overrides, int change)
+    {
+        Interlocked.Increment(ref _receiverVersion);
+        if ((overrides & CollisionMoments) != 0) Interlocked.Add(ref _collisionListeners, change);
+    }
+
     /// <summary>Resting contacts may change: look at them again. Also raised by the simulation when an island wakes, which a threaded step may do off the main thread.</summary>
     internal void Unsettle() => Interlocked.Increment(ref _restVersion);
 
@@ -336,8 +350,8 @@ sealed class PhysicsContacts : IBroadPhaseFilter, INarrowPhaseFilter
         if (_contactsAdded) { _contactList.Sort(ByKey); _contactsAdded = false; _allParked = false; }
         // With nobody listening anywhere, contacts still begin and end (a listener enabled later
         // mid-contact hears a stay, not an enter), but no one needs to be asked.
-        bool anyone = Volatile.Read(ref Runtime.CollisionListeners) > 0;
-        int receivers = Volatile.Read(ref Runtime.ContactReceiverVersion);
+        bool anyone = Volatile.Read(ref _collisionListeners) > 0;
+        int receivers = Volatile.Read(ref _receiverVersion);
         // A heap at rest: every pair was passed by last time, and since then no contact was found,
         // no sleeper stirred and nobody started or stopped listening. There is nothing to look at.
         int version = _restVersion;
@@ -436,9 +450,9 @@ sealed class PhysicsContacts : IBroadPhaseFilter, INarrowPhaseFilter
 
     // ---- delivery ------------------------------------------------------------------------
 
-    static bool HasReceiver(Collider c, Moments moment)
+    bool HasReceiver(Collider c, Moments moment)
     {
-        int version = Volatile.Read(ref Runtime.ContactReceiverVersion);
+        int version = Volatile.Read(ref _receiverVersion);
         var rb = c.attached;
         if (c.receiversVersion != version || !ReferenceEquals(c.receiversBody, rb))
         {

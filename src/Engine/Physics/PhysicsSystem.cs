@@ -10,7 +10,7 @@ namespace Steelshift.Engine.PhysicsInternals;
 /// are), the step itself (PhysicsSystem.Step.cs), contacts and triggers turned into callbacks
 /// (<see cref="PhysicsContacts"/>) and the queries (<see cref="PhysicsQueries"/>).
 /// </summary>
-sealed partial class PhysicsSystem : EngineSystem
+sealed partial class PhysicsSystem : EngineSystem, IContactAudience
 {
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register()
@@ -72,6 +72,8 @@ sealed partial class PhysicsSystem : EngineSystem
         matrix.Load(ContentLibrary.Current?.Settings);
         MultiThreaded = ContentLibrary.Current?.Settings.PhysicsMultiThreaded ?? true;
     }
+
+    void IContactAudience.ReceiverChanged(Moments overrides, int change) => Contacts.ReceiverChanged(overrides, change);
 
     protected internal override void Shutdown() => world.Dispose();
 
