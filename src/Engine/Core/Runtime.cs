@@ -13,8 +13,8 @@ public sealed class RuntimeOptions
 /// <summary>
 /// The running game: clocks, the current and persistent scenes, the per-moment registries and the
 /// frame loop. Frame order: input → physics steps (callbacks, simulate, contacts) → updates →
-/// routines → due calls → navigation/animation → late updates → effects → destroys and scene
-/// switch → render → GUI → end-of-frame routines.
+/// routines → due calls → navigation/animation → drawn physics poses → late updates → effects →
+/// destroys and scene switch → render → GUI → end-of-frame routines.
 /// </summary>
 public sealed class Runtime
 {
@@ -99,10 +99,13 @@ public sealed class Runtime
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.FrameStart());
         AdvanceLoads();
 
-        // Physics steps on game time; none at time scale 0.
+        // Physics steps on game time, ahead of it: every step that begins before this frame's game
+        // time runs now, so the simulation stands up to one step ahead and what is drawn is blended
+        // between the two steps around game time (see the physics system's drawn poses). None at
+        // time scale 0.
         int steps = 0;
         float step = clock.physicsStep;
-        while (clock.physicsTime + step <= clock.gameTime + 1e-7 && steps < Clock.MaxPhysicsStepsPerFrame)
+        while (clock.physicsTime < clock.gameTime - 1e-7 && steps < Clock.MaxPhysicsStepsPerFrame)
         {
             clock.physicsTime += step;
             clock.inPhysicsStep = true;
@@ -119,15 +122,16 @@ public sealed class Runtime
             steps++;
             step = clock.physicsStep;
         }
-        // A long stall drops the backlog instead of spiralling.
-        if (steps == Clock.MaxPhysicsStepsPerFrame && clock.physicsTime + step <= clock.gameTime)
-            clock.physicsTime = clock.gameTime - (clock.gameTime - clock.physicsTime) % step;
+        // A long stall drops the backlog instead of spiralling (the physics clock keeps its phase).
+        if (steps == Clock.MaxPhysicsStepsPerFrame && clock.physicsTime < clock.gameTime - 1e-7)
+            clock.physicsTime += Math.Ceiling((clock.gameTime - clock.physicsTime) / step) * step;
 
         RunPendingStarts();
         Dispatch(PhaseUpdate);
         Routines.ResumeFrame();
         Scheduler.RunDue();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterScheduledCalls());
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.BeforeLateUpdate());
         Dispatch(PhaseLate);
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterLateUpdate());
 

@@ -65,6 +65,7 @@ sealed partial class PhysicsSystem
         world.Step(dt, threaded);
         Contacts.EndPass();
         KeepKicksThroughSleep();
+        AdvanceBlends();
 
         // If nothing but our own write-back moves transforms, the world stays in step without polling every collider.
         bool clean = !_structureDirty && TransformClock.Read() == _syncedClock && _syncedClock != 0;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Steelshift.Engine.PhysicsInternals;
 
@@ -26,6 +27,11 @@ namespace Steelshift.Engine.PhysicsInternals;
 // 5. _syncedClock (with _structureDirty): the global counter when the world was last known to be
 //    in step with every transform, and whether something other than a pose changed since (a
 //    collider, a shape, a mass, a trigger flag). Both unchanged: a sync has nothing to look at.
+// 6. RigidBody.drawn, drawnStamp and the drawn local pose: from the late updates to the start of
+//    the next frame the object shows a blend between the body's last two steps, not its simulated
+//    pose (PhysicsSystem.Drawing.cs). The blend and its restore are written in step (rule 2's
+//    stamp follows them); a write over the blend is told from it by the object's local pose no
+//    longer being the drawn one, and only the part written (place or turn) teleports.
 //
 // The write-back keeps these true without a full sync: writing a body's simulated pose to its
 // object takes the new stamp as the body's own (it is no teleport), colliders that were in step
@@ -62,6 +68,7 @@ sealed partial class PhysicsSystem
         else { jb.Velocity = JConv.ToJ(v); jb.AngularVelocity = JConv.ToJ(w); }
         rb.jbody = jb;
         rb.stamp = rb.Transform.WorldStamp;
+        Jumped(rb, true, rb.Transform.Position, true, rb.Transform.Rotation);
         rb.massDirty = true;
         rb.order = ++_bodyOrder;
         rb.system = this;
@@ -77,6 +84,8 @@ sealed partial class PhysicsSystem
     internal void RemoveBody(RigidBody rb)
     {
         if (rb.jbody == null) return;
+        // Leaves showing where it really is, not a blend a step behind.
+        Undraw(rb);
         foreach (var c in rb.colliders)
         {
             c.shapes.Clear();
@@ -173,6 +182,8 @@ sealed partial class PhysicsSystem
             var rb = _bodies[i];
             var t = rb.Transform;
             if (t.WorldStamp == rb.stamp) continue;
+            // Written over a drawn blend (see PhysicsSystem.Drawing.cs).
+            if (rb.drawn && TakeWritesOverBlend(rb, t)) continue;
             var jb = rb.jbody!;
             var p = t.Position;
             var q = t.Rotation;
@@ -185,13 +196,7 @@ sealed partial class PhysicsSystem
             // the simulation's pose writes refits the body's bounds and drops its cached contacts),
             // so only what changed is written, and a move and a turn together refit once.
             if (!moved && !turned) continue;
-            if (moved && turned) jb.Data.Orientation = JConv.ToJ(q);
-            else if (turned) jb.Orientation = JConv.ToJ(q);
-            if (moved) jb.Position = JConv.ToJ(p);
-            // A moved body wakes in the coming step; it must feel gravity in that step too.
-            rb.woken = true;
-            Touch(rb);
-            Contacts.Unsettle();
+            Teleport(rb, jb, p, q, moved, turned);
         }
         var cols = _colliders;
         if (_syncedAttachVersion != _attachVersion)
@@ -208,6 +213,19 @@ sealed partial class PhysicsSystem
             }
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].massDirty) UpdateMass(_bodies[i]);
+    }
+
+    /// <summary>Moves the simulated body to where its object was put, by what changed; it is not blended across the jump.</summary>
+    void Teleport(RigidBody rb, JBody jb, Vector3 p, Quaternion q, bool moved, bool turned)
+    {
+        if (moved && turned) jb.Data.Orientation = JConv.ToJ(q);
+        else if (turned) jb.Orientation = JConv.ToJ(q);
+        if (moved) jb.Position = JConv.ToJ(p);
+        Jumped(rb, moved, p, turned, q);
+        // A moved body wakes in the coming step; it must feel gravity in that step too.
+        rb.woken = true;
+        Touch(rb);
+        Contacts.Unsettle();
     }
 
     /// <summary>
@@ -365,13 +383,43 @@ sealed partial class PhysicsSystem
         }
         else if (!jb.IsActive) return;
         var t = rb.Transform;
-        // Colliders that were in step before this write stay in step: the body moved them as a whole.
-        var cols = rb.colliders;
-        for (int k = 0; k < cols.Count; k++) cols[k].inStep = cols[k].stamp == cols[k].tf!.WorldStamp;
         ref var pose = ref jb.Data;
         var p = JConv.ToV(pose.Position); var q = JConv.ToQ(pose.Orientation);
-        if (t.Parent == null) t.SetLocalPositionAndRotation(p, q);
+        WriteInStep(rb, t, p, q, local: t.Parent == null, ref clean);
+        StepPoseWritten(rb, p, q);
+    }
+
+    /// <summary>
+    /// Writes a pose the world already has for the body (a step's result, a blend, the simulated
+    /// pose back) to its object, in step: no teleport follows. <paramref name="clean"/> turns false
+    /// when the write moved something the sync must still look at.
+    /// </summary>
+    void WriteInStep(RigidBody rb, Transform t, Vector3 p, Quaternion q, bool local, ref bool clean)
+    {
+        MarkCollidersInStep(rb);
+        if (local) t.SetLocalPositionAndRotation(p, q);
         else t.SetPositionAndRotation(p, q);
+        KeepInStep(rb, t, ref clean);
+    }
+
+    /// <summary>As <see cref="WriteInStep"/>, for a local pose read from the object before (put back to the bit).</summary>
+    void RestoreInStep(RigidBody rb, Transform t, Vector3 localPosition, Quaternion localRotation, ref bool clean)
+    {
+        MarkCollidersInStep(rb);
+        t.RestoreLocalPose(localPosition, localRotation);
+        KeepInStep(rb, t, ref clean);
+    }
+
+    static void MarkCollidersInStep(RigidBody rb)
+    {
+        // Colliders that were in step before a write stay in step: the body moved them as a whole.
+        var cols = rb.colliders;
+        for (int k = 0; k < cols.Count; k++) cols[k].inStep = cols[k].stamp == cols[k].tf!.WorldStamp;
+    }
+
+    static void KeepInStep(RigidBody rb, Transform t, ref bool clean)
+    {
+        var cols = rb.colliders;
         rb.stamp = t.WorldStamp;
         for (int k = 0; k < cols.Count; k++)
         {
