@@ -36,6 +36,21 @@ public class DrawnMotionTests
         Assert.True(worst <= tolerance, $"{what}: frame travel against its neighbours {string.Join(" ", ratios.Select(r => r.ToString("F2")))}");
     }
 
+    [Fact]
+    public void The_running_robot_and_its_camera_travel_evenly_frame_to_frame()
+    {
+        using var s = new Scenario("PlayerTest");
+        var robot = s.Find("RobotRig/Robot").Transform;
+        var camera = s.Find("RobotRig/RobotCamera").Transform;
+        s.StepSeconds(0.5f);
+        s.Axis("Vertical", 1f).StepSeconds(1.5f);
+        var (form, cam) = Trace(s, robot, camera, 60);
+        Assert.True((form[^1] - form[0]).Flat().Length() > 5f, "the robot runs");
+        AssertEven(form, 0.05f, "robot");
+        AssertEven(cam, 0.05f, "robot camera");
+        s.AssertNoExceptions();
+    }
+
     [Theory]
     [InlineData("CarRig")]
     [InlineData("HoverCarRig")]
