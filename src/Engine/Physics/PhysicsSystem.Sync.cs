@@ -394,7 +394,7 @@ sealed partial class PhysicsSystem
     /// pose back) to its object, in step: no teleport follows. <paramref name="clean"/> turns false
     /// when the write moved something the sync must still look at.
     /// </summary>
-    void WriteInStep(RigidBody rb, Transform t, Vector3 p, Quaternion q, bool local, ref bool clean)
+    static void WriteInStep(RigidBody rb, Transform t, Vector3 p, Quaternion q, bool local, ref bool clean)
     {
         MarkCollidersInStep(rb);
         if (local) t.SetLocalPositionAndRotation(p, q);
@@ -403,7 +403,7 @@ sealed partial class PhysicsSystem
     }
 
     /// <summary>As <see cref="WriteInStep"/>, for a local pose read from the object before (put back to the bit).</summary>
-    void RestoreInStep(RigidBody rb, Transform t, Vector3 localPosition, Quaternion localRotation, ref bool clean)
+    static void RestoreInStep(RigidBody rb, Transform t, Vector3 localPosition, Quaternion localRotation, ref bool clean)
     {
         MarkCollidersInStep(rb);
         t.RestoreLocalPose(localPosition, localRotation);
@@ -427,7 +427,8 @@ sealed partial class PhysicsSystem
             else clean = false;
         }
         // Children may carry other bodies or colliders this write moved; let the next sync look.
-        if (t.ChildCount > 0 && !AllChildrenAccounted(t, rb)) clean = false;
+        // (Not asked once the next sync must look anyway: walking a big model's tree is dear.)
+        if (clean && t.ChildCount > 0 && !AllChildrenAccounted(t, rb)) clean = false;
     }
 }
 
