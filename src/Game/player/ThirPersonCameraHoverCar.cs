@@ -100,12 +100,19 @@ public class ThirPersonCameraHoverCar : Behaviour, ICheckedContent
         TakeSettings();
         angleV = Mathx.Clamp(angleV, minVerticalAngle, targetMaxVerticalAngle);
 
-        var camYRotation = Mathx.Euler(0f, angleH, 0f);
-        var aimRotation = Mathx.Euler(-angleV, angleH, 0f);
-        cam.Rotation = aimRotation;
+        cam.Rotation = Mathx.Euler(-angleV, angleH, 0f);
         // With the robot's settings on the camera, they move the field of view (one owner, or the two would pull apart).
         if (_camera != null && _settings == null) _camera.FieldOfView = Mathx.Lerp(_camera.FieldOfView, VehicleFov(), Mathx.Clamp(dt, 0f, 1f));
+    }
 
+    // Placed after the updates, from the form's drawn pose: a form moved by physics is drawn
+    // between its steps, and a camera placed from its last step would shake against it.
+    protected override void OnLateUpdate()
+    {
+        if (player == null || cam == null) return;
+        float dt = Time.DeltaTime;
+        var camYRotation = Mathx.Euler(0f, angleH, 0f);
+        var aimRotation = Mathx.Euler(-angleV, angleH, 0f);
         // One sphere swept out from the pivot finds what blocks the view (the arm eases in and out
         // of it); a custom offset (aiming) that would be cut short gives way to the plain pivot.
         var basePosition = player.Position + Vector3.Transform(targetPivotOffset, camYRotation);

@@ -336,6 +336,37 @@ public class RootMotionBodyTests
         Assert.Equal(0, p.X, 2);
         s.AssertNoExceptions();
     }
+
+    [Fact]
+    public void At_60_frames_and_50_steps_root_travel_moves_the_body_evenly_and_as_far_as_the_clip()
+    {
+        // Frames without a step (one in six) must not bunch their travel into the next step: the
+        // body moves at the clip's pace, and what is drawn travels the same each frame.
+        var walk = AnimTestKit.Clip(1, true);
+        walk.rootMotion = new RootMotionCurves { z = Curve.Linear(0, 0, 1, 2) };
+        var c = new AnimatorController { states = { AnimTestKit.State("Walk", walk) } };
+        using var s = Scenario.Empty();
+        s.FrameTime = 1f / 60f;
+        var go = s.Make("Body");
+        var body = go.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        go.AddComponent<SphereCollider>();
+        var a = go.AddComponent<Animator>();
+        a.Controller = c;
+        a.ApplyRootMotion = true;
+        s.Step(30);
+        float start = go.Transform.Position.Z;
+        var gaps = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            float before = go.Transform.Position.Z;
+            s.Step();
+            gaps.Add(go.Transform.Position.Z - before);
+        }
+        foreach (var g in gaps) Assert.True(MathF.Abs(g - 2f / 60f) < 0.002f, "frame travel " + string.Join(" ", gaps.Select(x => x.ToString("F3"))));
+        Assert.Equal(2f, go.Transform.Position.Z - start, 2);
+        s.AssertNoExceptions();
+    }
 }
 
 public class RootMotionHandOverTests
