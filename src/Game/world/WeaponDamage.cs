@@ -56,12 +56,10 @@ public class WeaponDamage : Behaviour, IWeaponHitRouter
         }
     }
 
-    // HOOK for the foot soldiers: their damage entry is AI_Minigun.AI_TakeDamge, which comes with
-    // the soldiers. Until then a soldier takes no weapon damage. When it lands:
-    //     var soldier = target.GetComponent<AI_Minigun>();
-    //     if (soldier != null) soldier.AI_TakeDamge(damage);
     static void HitSoldier(GameObject target, float damage)
     {
+        var soldier = target.GetComponent<AI_Minigun>();
+        if (soldier != null) soldier.AI_TakeDamge(damage);
     }
 
     static void EnemyHit(GameObject target, RigidBody? body, float damage)
