@@ -1241,10 +1241,12 @@ public class CityBuilder : Component, ICheckedContent
         int count = Math.Max(2, (int)MathF.Ceiling(length / roadNodeSpacing - 1e-4f) + 1);
         var dir = axis == 0 ? new Vector3(0, 0, MathF.Sign(to - from)) : new Vector3(MathF.Sign(to - from), 0, 0);
         RoadNode? first = null, last = null;
+        bool twoWay = mode == RoadNode.TwoWay;
         for (int j = 0; j < count; j++)
         {
             float a = from + (to - from) * j / (count - 1);
-            var at = axis == 0 ? new Vector3(centre + offset, 0, a) : new Vector3(a, 0, centre + offset);
+            float across = offset + (twoWay ? RampDodge(axis, centre, a) : 0f);
+            var at = axis == 0 ? new Vector3(centre + across, 0, a) : new Vector3(a, 0, centre + across);
             if (OnRamp(at)) continue;
             var node = Node(g, at, dir, mode);
             Link(last, node);
@@ -1252,6 +1254,34 @@ public class CityBuilder : Component, ICheckedContent
             last = node;
         }
         return (first, last);
+    }
+
+    /// <summary>Half a traffic car's width and a little room, metres: how far a lane's line keeps from a ramp's edge.</summary>
+    const float CarClearance = 1.3f;
+
+    /// <summary>
+    /// Sideways shift of a two-way road's node line near a jump ramp on one of its lanes, so both
+    /// lanes pass beside the ramp (ambient traffic does not jump); 0 elsewhere.
+    /// </summary>
+    float RampDodge(int axis, float centre, float along)
+    {
+        float shift = 0f, lane = trafficLaneWidth;
+        foreach (var r in ramps)
+        {
+            // Only a ramp lying along this road counts.
+            float heading = Mathx.Repeat(r.heading, 180f);
+            bool alongZ = MathF.Abs(heading) < 1f || MathF.Abs(heading - 180f) < 1f;
+            bool alongX = MathF.Abs(heading - 90f) < 1f;
+            if (axis == 0 ? !alongZ : !alongX) continue;
+            float o = (axis == 0 ? r.position.X : r.position.Z) - centre;
+            float d = along - (axis == 0 ? r.position.Z : r.position.X);
+            float hw = r.width * 0.5f;
+            if (MathF.Abs(d) > r.length * 0.5f + 12f || MathF.Abs(o) - hw > avenueWidth * 0.5f) continue;
+            // The lane on the ramp's side moves in until it clears the ramp; the other lane moves with it.
+            if (o > 0f && lane + CarClearance > o - hw && lane - CarClearance < o + hw) shift = MathF.Min(shift, o - hw - lane - CarClearance);
+            else if (o < 0f && -lane - CarClearance < o + hw && -lane + CarClearance > o - hw) shift = MathF.Max(shift, o + hw + lane + CarClearance);
+        }
+        return shift;
     }
 
     bool OnRamp(Vector3 p)

@@ -3,7 +3,7 @@ using Steelshift.Platform;
 namespace Steelshift.Game.Tests.platform;
 
 /// <summary>Small road fixtures built in code: nodes on a flat ground and one box car.</summary>
-sealed class RoadRig : IDisposable
+public sealed class RoadRig : IDisposable
 {
     public readonly Scenario S = Scenario.Empty();
 

@@ -21,7 +21,8 @@ public class RoadNetworkTests : IClassFixture<CityPreviewFixture>
     bool OnAvenue(Vector3 p)
     {
         int a = _plan.Avenue;
-        return a >= 0 && (MathF.Abs(p.X - _plan.RoadCentre[a]) < 1f || MathF.Abs(p.Z - _plan.RoadCentre[a]) < 1f);
+        float half = _plan.RoadWidth[a] * 0.5f;
+        return a >= 0 && (MathF.Abs(p.X - _plan.RoadCentre[a]) < half || MathF.Abs(p.Z - _plan.RoadCentre[a]) < half);
     }
 
     [Fact]
@@ -107,9 +108,15 @@ public class RoadNetworkTests : IClassFixture<CityPreviewFixture>
             // A box on the no-ray-cast layer: the spawner's own mask finds it, nothing else's does.
             Assert.False(Physics.Raycast(p + new Vector3(0, 5, 0), Mathx.Down, out var h, 4.5f) && h.Collider == box);
         }
-        var layer2 = new List<Collider>();
-        Physics.OverlapSphere(_city.StartPoints[0], 40f, layer2, new LayerMask(1 << LayerMask.IgnoreRaycastLayer));
-        Assert.Contains(layer2, c => c.GetComponent<RoadNode>() != null);
+    }
+
+    [Fact]
+    public void The_spawners_search_finds_nodes_on_layer_2_around_the_player()
+    {
+        var found = new List<Collider>();
+        Physics.OverlapSphere(_city.StartPoints[0], 50f, found, new LayerMask(1 << LayerMask.IgnoreRaycastLayer));
+        Assert.Contains(found, c => c.GetComponent<RoadNode>() != null);
+        Assert.All(found, c => Assert.Equal(LayerMask.IgnoreRaycastLayer, c.GameObject.Layer));
     }
 
     [Fact]
@@ -176,5 +183,51 @@ public class RoadNetworkTests : IClassFixture<CityPreviewFixture>
         for (float x = -300; x <= 300; x += 50)
             for (float z = -300; z <= 300; z += 50)
                 Assert.True(NavMesh.SamplePosition(new Vector3(x, 20, z), out _, 65f), "no walkway within 65 of " + x + ", " + z);
+    }
+}
+
+public class CityTrafficTests
+{
+    [Fact]
+    public void Avenue_traffic_passes_beside_the_jump_ramps_instead_of_over_them()
+    {
+        using var s = new Scenario("CityPreview");
+        s.Step();
+        var city = s.Get<CityBuilder>("City");
+        var cars = new List<(TrafficDriver Car, CityRamp Ramp, Vector3 Up)>();
+        foreach (var ramp in city.ramps)
+        {
+            // The avenue node about 40 m before the ramp, in the lane the ramp stands on.
+            var up = Vector3.Transform(Mathx.Forward, Mathx.Euler(0, ramp.heading, 0));
+            var start = ramp.position - up * 40f;
+            var node = city.RoadNodes.Where(n => n.IsTwoWay).OrderBy(n => Vector3.Distance(n.Transform.Position.Flat(), start.Flat())).First();
+            bool alongNext = Vector3.Dot(node.Direction, up) > 0f;
+            var faces = alongNext ? node.nextNode! : node.previousNode!;
+            var car = s.Make("Car " + cars.Count, node.Transform.Position);
+            car.SetActive(false);
+            car.Layer = Layers.NameToLayer("Vehicle");
+            var box = car.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.9f, 1.3f, 4.4f);
+            box.Center = new Vector3(0, 0.25f, 0);
+            car.AddComponent<RigidBody>().Mass = 1200f;
+            var d = car.AddComponent<TrafficDriver>();
+            car.SetActive(true);
+            Steelshift.Game.Tests.platform.RoadRig.Place(d, node, faces, node.laneWidth, alongNext ? TrafficDriver.RightLane : TrafficDriver.LeftLane,
+                alongNext ? TrafficDriver.AlongNextLinks : TrafficDriver.AlongPreviousLinks, null);
+            cars.Add((d, ramp, up));
+        }
+        float highest = 0f;
+        for (int i = 0; i < 60 * 9; i++)
+        {
+            s.Step();
+            foreach (var (c, _, _) in cars) highest = MathF.Max(highest, c.Transform.Position.Y);
+        }
+        Assert.True(highest < 0.7f, "a car climbed to " + highest);
+        foreach (var (c, ramp, up) in cars)
+        {
+            Assert.False(c.HasGivenUp);
+            Assert.True(Vector3.Dot(c.Transform.Position - ramp.position, up) > 20f, c.GameObject.Name + " did not get past the ramp at " + ramp.position);
+        }
+        s.AssertNoExceptions();
     }
 }
