@@ -26,8 +26,10 @@ public sealed class TrafficSeeder : Behaviour
     /// <summary>Seed of the draws (nodes, lanes, paints). Default 1.</summary>
     public int seed = 1;
 
+    readonly List<TrafficDriver> _cars = new();
+
     /// <summary>The cars placed.</summary>
-    public readonly List<TrafficDriver> Cars = new();
+    public IReadOnlyList<TrafficDriver> Cars => _cars;
 
     protected override void OnStart()
     {
@@ -39,7 +41,7 @@ public sealed class TrafficSeeder : Behaviour
             if (!n.IsIsolated && Vector3.Distance(n.Transform.Position, here) <= radius) nodes.Add(n);
         // Draw without putting back, skipping nodes too near a car already placed.
         var used = new List<Vector3>();
-        while (Cars.Count < count && nodes.Count > 0)
+        while (_cars.Count < count && nodes.Count > 0)
         {
             int pick = rng.Range(0, nodes.Count);
             var node = nodes[pick];
@@ -52,7 +54,7 @@ public sealed class TrafficSeeder : Behaviour
             var car = Place(node, rng);
             if (car == null) break;
             used.Add(at);
-            Cars.Add(car);
+            _cars.Add(car);
         }
     }
 
@@ -60,7 +62,7 @@ public sealed class TrafficSeeder : Behaviour
     {
         if (!Physics.Raycast(node.Transform.Position, Mathx.Down, out var ground)) return null;
         var go = Instantiate(carTemplate!, ground.Point + new Vector3(0, 0.5f, 0), Quaternion.Identity);
-        go.Name = "Traffic Car " + (Cars.Count + 1);
+        go.Name = "Traffic Car " + (_cars.Count + 1);
         if (paints.Count > 0 && go.Transform.Find(paintedPart)?.GameObject.GetComponent<MeshRenderer>() is { } mr)
             mr.Materials = new[] { paints[rng.Range(0, paints.Count)] };
         var driver = go.GetComponent<TrafficDriver>();

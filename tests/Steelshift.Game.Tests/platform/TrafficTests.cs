@@ -53,7 +53,15 @@ public sealed class RoadRig : IDisposable
     /// </summary>
     public TrafficDriver Car(RoadNode at, RoadNode faces, float shift, int lane, string status, RoadNode? next, string name = "Car")
     {
-        var car = S.Make(name, at.Transform.Position - new Vector3(0, 0.5f, 0));
+        var d = MakeCar(S, at.Transform.Position - new Vector3(0, 0.5f, 0), name);
+        Place(d, at, faces, shift, lane, status, next);
+        return d;
+    }
+
+    /// <summary>A box car with a body and a driver, active and not yet given its values.</summary>
+    public static TrafficDriver MakeCar(Scenario s, Vector3 at, string name)
+    {
+        var car = s.Make(name, at);
         car.SetActive(false);
         car.Layer = Layers.NameToLayer("Vehicle");
         car.Tag = "Car";
@@ -63,7 +71,6 @@ public sealed class RoadRig : IDisposable
         car.AddComponent<RigidBody>().Mass = 1200f;
         var d = car.AddComponent<TrafficDriver>();
         car.SetActive(true);
-        Place(d, at, faces, shift, lane, status, next);
         return d;
     }
 

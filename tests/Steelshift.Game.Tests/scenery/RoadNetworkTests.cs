@@ -203,15 +203,7 @@ public class CityTrafficTests
             var node = city.RoadNodes.Where(n => n.IsTwoWay).OrderBy(n => Vector3.Distance(n.Transform.Position.Flat(), start.Flat())).First();
             bool alongNext = Vector3.Dot(node.Direction, up) > 0f;
             var faces = alongNext ? node.nextNode! : node.previousNode!;
-            var car = s.Make("Car " + cars.Count, node.Transform.Position);
-            car.SetActive(false);
-            car.Layer = Layers.NameToLayer("Vehicle");
-            var box = car.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1.9f, 1.3f, 4.4f);
-            box.Center = new Vector3(0, 0.25f, 0);
-            car.AddComponent<RigidBody>().Mass = 1200f;
-            var d = car.AddComponent<TrafficDriver>();
-            car.SetActive(true);
+            var d = Steelshift.Game.Tests.platform.RoadRig.MakeCar(s, node.Transform.Position, "Car " + cars.Count);
             Steelshift.Game.Tests.platform.RoadRig.Place(d, node, faces, node.laneWidth, alongNext ? TrafficDriver.RightLane : TrafficDriver.LeftLane,
                 alongNext ? TrafficDriver.AlongNextLinks : TrafficDriver.AlongPreviousLinks, null);
             cars.Add((d, ramp, up));
