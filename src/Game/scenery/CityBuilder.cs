@@ -1276,7 +1276,8 @@ public class CityBuilder : Component, ICheckedContent
             float o = (axis == 0 ? r.position.X : r.position.Z) - centre;
             float d = along - (axis == 0 ? r.position.Z : r.position.X);
             float hw = r.width * 0.5f;
-            if (MathF.Abs(d) > r.length * 0.5f + 12f || MathF.Abs(o) - hw > avenueWidth * 0.5f) continue;
+            // A whole node gap ahead of the ramp and behind it, so the lane has moved over before the ramp begins.
+            if (MathF.Abs(d) > r.length * 0.5f + roadNodeSpacing + 4f || MathF.Abs(o) - hw > avenueWidth * 0.5f) continue;
             // The lane on the ramp's side moves in until it clears the ramp; the other lane moves with it.
             if (o > 0f && lane + CarClearance > o - hw && lane - CarClearance < o + hw) shift = MathF.Min(shift, o - hw - lane - CarClearance);
             else if (o < 0f && -lane - CarClearance < o + hw && -lane + CarClearance > o - hw) shift = MathF.Max(shift, o + hw + lane + CarClearance);
