@@ -254,6 +254,26 @@ public class WeaponTests
         a.S.AssertNoExceptions();
     }
 
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Enemy", false)]
+    [InlineData("Untagged", false)]
+    public void A_controller_belongs_to_the_player_when_it_sits_under_an_object_tagged_Player(string rootTag, bool player)
+    {
+        using var s = Scenario.Empty();
+        var root = s.Make("Form");
+        root.Tag = rootTag;
+        var mount = new GameObject("Mount");
+        mount.Transform.SetParent(root.Transform, false);
+        var weapons = new GameObject("Weapons");
+        weapons.Transform.SetParent(mount.Transform, false);
+        var c = weapons.AddComponent<WeaponController>();
+        Assert.Equal(player, c.IsPlayerTeam);
+        // Retagged later (a form handed to the other side), it fires for its new side.
+        root.Tag = player ? "Untagged" : "Player";
+        Assert.Equal(!player, c.IsPlayerTeam);
+    }
+
     [Fact]
     public void A_splash_reaches_each_object_once_never_the_player_and_throws_loose_bodies()
     {
