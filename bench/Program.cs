@@ -2,7 +2,7 @@ namespace Steelshift.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- AREA` prints "name: value unit" lines for one area
-/// (core, physics, render, anim-nav, level, world), or for all of them with no argument.
+/// (core, physics, render, anim-nav, level, world, weapons), or for all of them with no argument.
 /// </summary>
 public static class Program
 {
@@ -17,6 +17,7 @@ public static class Program
             ["anim-nav"] = AnimNavBench.Run,
             ["level"] = LevelBench.Run,
             ["world"] = WorldBench.Run,
+            ["weapons"] = WeaponsBench.Run,
         };
         var wanted = args.Length == 0 ? areas.Keys.ToList() : args.ToList();
         foreach (var a in wanted)

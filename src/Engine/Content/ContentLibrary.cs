@@ -245,7 +245,10 @@ public sealed partial class ContentLibrary : ISceneFactory
     /// What `--check-content` runs: opens the folder (build list, project settings, input bindings)
     /// and, if that works, loads every other file; every error found, in file order.
     /// </summary>
-    public static List<ContentError> CheckFolder(string root)
+    public static List<ContentError> CheckFolder(string root) => CheckFolder(root, null);
+
+    /// <summary>As <see cref="CheckFolder(string)"/>, also handing back the warnings found (<see cref="Warnings"/>).</summary>
+    public static List<ContentError> CheckFolder(string root, List<ContentError>? warnings)
     {
         TypeRegistry.LoadGameAssemblies();
         ContentLibrary lib;
@@ -254,7 +257,23 @@ public sealed partial class ContentLibrary : ISceneFactory
         var previous = Current;
         Current = lib;
         try { return lib.CheckAll(); }
-        finally { Current = previous; }
+        finally
+        {
+            Current = previous;
+            warnings?.AddRange(lib._warnings);
+        }
+    }
+
+    readonly List<ContentError> _warnings = new();
+
+    /// <summary>Warnings of the files loaded so far (each once, however often its file was read).</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings;
+
+    internal void Warn(ContentError warning)
+    {
+        if (_warnings.Contains(warning)) return;
+        _warnings.Add(warning);
+        Log.Warning("content warning: " + warning);
     }
 
     /// <summary>Loads every content file and returns every error found (empty when all is well).</summary>

@@ -103,6 +103,12 @@ public sealed class ContentCheck
     /// </summary>
     public void Error(string field, string message) => _ctx.Error(LineOf(field), _path, _component, field, message);
 
+    /// <summary>
+    /// Something that works but is likely a slip (a route that ends, say): reported with its place
+    /// like an error, written to the log once, and the file still loads.
+    /// </summary>
+    public void Warning(string field, string message) => _ctx.Lib.Warn(new ContentError(_ctx.File, LineOf(field), _path, _component, field, message));
+
     int LineOf(string field)
     {
         JNode? n = _node;
