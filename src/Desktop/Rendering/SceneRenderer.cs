@@ -335,11 +335,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             b.Level = b.Levels.Length == 1 ? 0 : DetailLevel(b.RoundRadius * _pixelsPerMetreAtOne / MathF.Max(MathF.Sqrt(d2), 0.01f));
             _opaque.Add((i, null, DistanceToBox(b.Bounds)));
         }
-        var meshes = scene.MeshRenderers;
-        for (int i = 0; i < meshes.Count; i++)
+        // Merged scenery is in the batches above: only what moves and the few static pieces that
+        // could not be merged are looked at one by one.
+        var moving = scene.DynamicMeshRenderers;
+        int count = moving.Count + _unbatched.Count;
+        for (int i = 0; i < count; i++)
         {
-            var r = meshes[i];
-            if (r.Static && _batched.Contains(r)) continue;
+            var r = i < moving.Count ? moving[i] : _unbatched[i - moving.Count];
             var bounds = r.Bounds;
             var drawn = MeshToDraw(r, bounds);
             if (drawn == null && !(r is SkinnedMeshRenderer { Parts.Length: > 0 })) continue;
@@ -762,7 +764,9 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- static batches ------------------------------------------------------------------
 
-    readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+    // Static renderers left out of the batches (property blocks, skinned, see-through, too big),
+    // drawn one by one like moving ones.
+    readonly List<MeshRenderer> _unbatched = new();
 
     // Static scenery is merged by material, ground cell and size: things the size of a hydrant or a
     // lamp head go into batches of their own, which are left out once they would cover less than
@@ -792,18 +796,19 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _scene = scene;
         UnloadBatches();
-        _batched.Clear();
+        _unbatched.Clear();
         var groups = new Dictionary<(EMaterial, int, int, int, bool), PendingBatch>();
-        foreach (var r in scene.MeshRenderers)
+        foreach (var r in scene.StaticMeshRenderers)
         {
-            if (!r.Static || r.HasPropertyBlock || r is SkinnedMeshRenderer) continue;
             var mesh = r.DrawnMesh;
-            if (mesh == null || mesh.Vertices.Length > MaxBatchVertices) continue;
             var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
             // See-through surfaces are drawn one by one, sorted back to front; a merged batch could not be.
-            if (mat.IsBlended) continue;
+            if (r.HasPropertyBlock || r is SkinnedMeshRenderer || mesh == null || mesh.Vertices.Length > MaxBatchVertices || mat.IsBlended)
+            {
+                _unbatched.Add(r);
+                continue;
+            }
             var bounds = r.Bounds;
-            _batched.Add(r);
             float radius = r.DetailSize > 0f ? r.DetailSize * 0.5f : MedianExtent(bounds.Extents);
             int size = SizeClass(radius);
             // Round built-in shapes go into batches kept at every detail level, drawn coarser the

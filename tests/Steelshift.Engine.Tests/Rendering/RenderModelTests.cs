@@ -92,6 +92,70 @@ public class CameraTests
         inView.Enabled = false;
         Assert.False(inView.IsVisible);
     }
+
+    static MeshRenderer Scenery(Scenario s, string name, Vector3 at)
+    {
+        var go = s.Make(name, at);
+        go.SetActive(false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Box;
+        r.Static = true;
+        go.SetActive(true);
+        return r;
+    }
+
+    [Fact]
+    public void Scenery_answers_what_the_cameras_saw_in_the_last_render()
+    {
+        // Static renderers are not tested every frame; asking works it out from the last render.
+        using var s = Scenario.Empty();
+        AddCamera(s, "Cam", 0, true);
+        var inView = Scenery(s, "Seen", new Vector3(0, 0, 10));
+        var behind = Scenery(s, "Behind", new Vector3(0, 0, -10));
+        Assert.False(inView.IsVisible);
+        s.Step();
+        Assert.True(inView.IsVisible);
+        Assert.False(behind.IsVisible);
+
+        var back = AddCamera(s, "Back", 5);
+        back.Transform.Rotation = Mathx.Euler(0, 180, 0);
+        Assert.False(behind.IsVisible); // not rendered with the second camera yet
+        s.Step();
+        Assert.True(behind.IsVisible);
+
+        inView.Enabled = false;
+        Assert.False(inView.IsVisible);
+        inView.Enabled = true;
+        Assert.False(inView.IsVisible); // enabled after the last render: not seen yet
+        s.Step();
+        Assert.True(inView.IsVisible);
+    }
+
+    [Fact]
+    public void Scenery_and_moving_renderers_are_kept_apart_in_enable_order()
+    {
+        using var s = Scenario.Empty();
+        var rs = s.Runtime.GetSystem<RenderSystem>()!;
+        var a = Scenery(s, "A", default);
+        var mover = s.Make("Mover").AddComponent<MeshRenderer>();
+        mover.Shape = PrimitiveShape.Sphere;
+        var b = Scenery(s, "B", default);
+        var c = Scenery(s, "C", default);
+        Assert.Equal(new[] { a, b, c }, rs.StaticMeshRenderers);
+        Assert.Equal(new[] { mover }, rs.DynamicMeshRenderers);
+
+        b.Enabled = false;
+        Assert.Equal(new[] { a, c }, rs.StaticMeshRenderers);
+        b.Enabled = true;
+        a.GameObject.SetActive(false);
+        Assert.Equal(new[] { c, b }, rs.StaticMeshRenderers);
+        // The flag is read when the renderer is enabled: clearing it later moves nothing until then.
+        c.Static = false;
+        Assert.Equal(new[] { c, b }, rs.StaticMeshRenderers);
+        c.Enabled = false; c.Enabled = true;
+        Assert.Equal(new[] { b }, rs.StaticMeshRenderers);
+        Assert.Equal(new[] { mover, c }, rs.DynamicMeshRenderers);
+    }
 }
 
 public class MaterialTests
