@@ -170,6 +170,28 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_lowered_render_scale_stretches_the_view_upright_under_a_sharp_hud()
+    {
+        var (w, h, full) = Shoot("CityDay", "--windowed", "1280x720", "--render-scale", "1");
+        var (_, _, half) = Shoot("CityDay", "--windowed", "1280x720", "--render-scale", "0.5");
+        double Diff(int x0, int y0, int x1, int y1)
+        {
+            double sum = 0; long n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    for (int c = 0; c < 3; c++) { int o = (y * w + x) * 3 + c; sum += Math.Abs(full[o] - half[o]); n++; }
+            return sum / n;
+        }
+        // The same picture, only softer: a view drawn upside down or off to one side differs wholesale.
+        Assert.True(Diff(0, 0, w, h) < 12, $"the scaled picture is not the full one softened (mean difference {Diff(0, 0, w, h):0.0})");
+        // The top rows show sky in both: stretching must not wrap the road at the bottom in.
+        Assert.True(Diff(w / 3, 0, 2 * w / 3, 2) < 6, $"the top rows differ by {Diff(w / 3, 0, 2 * w / 3, 2):0.0}");
+        // The HUD is drawn at the window's own resolution: its text (the objective card, over the
+        // sky) is as crisp as at full scale.
+        Assert.True(Diff(420, 30, 860, 60) < 4, $"the HUD text differs by {Diff(420, 30, 860, 60):0.0}");
+    }
+
+    [DisplayFact]
     public void The_day_level_draws_the_hud_over_the_city()
     {
         var (w, h, rgb) = Shoot("CityDay");

@@ -250,12 +250,25 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _env = scene.Environment;
         if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime)) RebuildBatches(scene);
         var cams = scene.Cameras;
-        var screen = RenderSystem.ScreenSize;
+        var window = RenderSystem.ScreenSize;
         if (cams.Count == 0)
         {
             Raylib.ClearBackground(new RColor(18, 20, 26, 255));
             return;
         }
+        // Below full scale the view is drawn into a smaller target and stretched over the window
+        // before the interface goes on top at the window's own resolution.
+        float scale = Math.Clamp(RenderScale, MinRenderScale, 1f);
+        int tw = Math.Max(1, (int)MathF.Round(window.X * scale)), th = Math.Max(1, (int)MathF.Round(window.Y * scale));
+        bool scaled = tw < (int)window.X || th < (int)window.Y;
+        var screen = window;
+        if (scaled)
+        {
+            BindTarget(tw, th);
+            screen = new Vector2(tw, th);
+        }
+        DrawnWidth = (int)screen.X;
+        DrawnHeight = (int)screen.Y;
         // A full-screen camera that clears hides every camera drawn before it: start there, so a
         // low fallback camera behind the player's view costs nothing.
         int start = 0;
@@ -264,19 +277,73 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var c = cams[i];
             if (c.ClearMode != CameraClear.DepthOnly && c.Viewport == new System.Numerics.Vector4(0, 0, 1, 1)) { start = i; break; }
         }
-        for (int i = start; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, i == start);
+        for (int i = start; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, window.Y, i == start);
+        if (scaled) Present(window);
         // Back to the window's 2D space for the UI drawn after us.
-        Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
+        Rlgl.Viewport(0, 0, (int)window.X, (int)window.Y);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, screen.X, screen.Y, 0, 0, 1);
+        Rlgl.Ortho(0, window.X, window.Y, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawCamera(RenderSystem scene, Steelshift.Engine.Camera cam, Vector2 screen, bool first)
+    // ---- render scale --------------------------------------------------------------------
+
+    /// <summary>The smallest render scale: below half the window's size the picture turns to mush.</summary>
+    public const float MinRenderScale = 0.5f;
+
+    /// <summary>
+    /// Fraction of the window's width and height the 3D view is drawn at (1: every window pixel;
+    /// clamped to [<see cref="MinRenderScale"/>, 1]); the interface is always drawn at full size.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    /// <summary>Size in pixels the 3D view was drawn at in the last frame.</summary>
+    public int DrawnWidth { get; private set; }
+    public int DrawnHeight { get; private set; }
+
+    RenderTexture2D _target;
+
+    void BindTarget(int w, int h)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            // Bilinear stretching keeps edges from stepping; clamped, so the border rows do not
+            // pick up the opposite side of the picture.
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_target.Id);
+    }
+
+    /// <summary>Stretches the drawn view over the whole window.</summary>
+    void Present(Vector2 window)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, (int)window.X, (int)window.Y);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, window.X, window.Y, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        // Every pixel is overwritten: blending would only cost the software rasteriser time.
+        Rlgl.DisableColorBlend();
+        var tex = _target.Texture;
+        // Render targets are stored bottom row first: the negative height flips the picture upright.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, window.X, window.Y), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawCamera(RenderSystem scene, Steelshift.Engine.Camera cam, Vector2 screen, float windowHeight, bool first)
     {
         var vp = cam.Viewport;
         int x = (int)(vp.X * screen.X), y = (int)(vp.Y * screen.Y);
@@ -295,7 +362,10 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var t = cam.Transform;
         _eye = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
         _frustum = cam.GetFrustum();
-        _pixelsPerMetreAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        // Detail levels and the culling of tiny props go by window pixels, not drawn ones: a change
+        // of render scale must not make props pop in and out.
+        float windowH = vp.W * windowHeight;
+        _pixelsPerMetreAtOne = windowH * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
         var view = cam.WorldToCamera * MirrorZ;
         var proj = Perspective(cam.FieldOfView, w / (float)h, cam.Near, cam.Far);
         _viewProj = view * proj;
@@ -1127,6 +1197,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         UnloadBatches();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
