@@ -14,6 +14,7 @@ public static class Program
             ["core"] = CoreBench.Run,
             ["physics"] = PhysicsBench.Run,
             ["render"] = RenderBench.Run,
+            ["drive"] = DriveBench.Run,
             ["anim-nav"] = AnimNavBench.Run,
             ["level"] = LevelBench.Run,
         };
