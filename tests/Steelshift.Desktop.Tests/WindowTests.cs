@@ -192,6 +192,41 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_hud_kept_from_earlier_frames_shows_a_change_at_once()
+    {
+        // The HUD holds still for the first 40 frames (and is kept), then F10 awards points: the
+        // screenshot two frames later must show the new score, and the rest of the HUD as before.
+        string Replay(string name, bool press)
+        {
+            var path = Path.Combine(Path.GetTempPath(), "steelshift-test-" + name + "-" + Environment.ProcessId + ".jsonl");
+            var lines = new List<string> { "{\"format\":1,\"seed\":1}" };
+            for (int f = 0; f < 43; f++)
+                lines.Add(press && f == 40 ? "{\"dt\":0.016666668,\"mouse\":[0,0],\"keys\":[\"F10\"]}" : "{\"dt\":0.016666668,\"mouse\":[0,0]}");
+            File.WriteAllLines(path, lines);
+            return path;
+        }
+        string still = Replay("still", false), points = Replay("points", true);
+        try
+        {
+            var (w, _, before) = Shoot("CityDay", "--windowed", "1280x720", "--frames", "42", "--replay", still);
+            var (_, _, after) = Shoot("CityDay", "--windowed", "1280x720", "--frames", "42", "--replay", points);
+            double Diff(int x0, int y0, int x1, int y1)
+            {
+                double sum = 0; long n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        for (int c = 0; c < 3; c++) { int o = (y * w + x) * 3 + c; sum += Math.Abs(before[o] - after[o]); n++; }
+                return sum / n;
+            }
+            // The points value (top right card) changed from 0 to 50 ...
+            Assert.True(Diff(960, 44, 1064, 80) > 8, $"the score did not change on screen ({Diff(960, 44, 1064, 80):0.0})");
+            // ... and the health card beside it did not.
+            Assert.True(Diff(30, 24, 360, 80) < 2, $"the health card changed ({Diff(30, 24, 360, 80):0.0})");
+        }
+        finally { File.Delete(still); File.Delete(points); }
+    }
+
+    [DisplayFact]
     public void The_day_level_draws_the_hud_over_the_city()
     {
         var (w, h, rgb) = Shoot("CityDay");
