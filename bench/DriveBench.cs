@@ -41,11 +41,18 @@ static class DriveBench
         public readonly List<double> Frame = new(Measured), Game = new(Measured), View = new(Measured), Hud = new(Measured),
             Swap = new(Measured), MainCpu = new(Measured), Scale = new(Measured), Draws = new(Measured);
         public double ShadingCpuMs, OtherCpuMs, AllocBytes;
+        public readonly List<double> Submit = new(Measured), Present = new(Measured);
         public int Frames;
     }
 
     public static void Run()
     {
+        // BENCH_CELLS="384,256,192,192": other ground cells for merged scenery, by size class.
+        if (Environment.GetEnvironmentVariable("BENCH_CELLS") is string cells)
+        {
+            var c = cells.Split(',');
+            for (int i = 0; i < c.Length && i < SceneRenderer.StaticCell.Length; i++) SceneRenderer.StaticCell[i] = float.Parse(c[i], System.Globalization.CultureInfo.InvariantCulture);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Steelshift drive bench");
         Raylib.SetTargetFPS(0);
@@ -78,6 +85,8 @@ static class DriveBench
         Console.WriteLine($"{name}_draws: {Measure.Median(s.Draws):0} calls");
         Console.WriteLine($"{name}_game_ms: {Measure.Median(s.Game):0.00} ms");
         Console.WriteLine($"{name}_view_ms: {Measure.Median(s.View):0.00} ms");
+        Console.WriteLine($"{name}_view_send_ms: {Measure.Median(s.Submit):0.00} ms");
+        Console.WriteLine($"{name}_view_stretch_ms: {Measure.Median(s.Present):0.00} ms");
         Console.WriteLine($"{name}_hud_ms: {Measure.Median(s.Hud):0.00} ms");
         Console.WriteLine($"{name}_swap_ms: {Measure.Median(s.Swap):0.00} ms");
         Console.WriteLine($"{name}_main_cpu_ms: {Measure.Median(s.MainCpu):0.00} ms");
@@ -129,6 +138,8 @@ static class DriveBench
             into.Scale.Add(renderer.DrawnWidth / 1280.0);
             into.Draws.Add(renderer.DrawCalls);
             into.Frames++;
+            into.Submit.Add(renderer.SubmitSeconds * 1000);
+            into.Present.Add(renderer.PresentSeconds * 1000);
         }
         try
         {
@@ -182,7 +193,8 @@ static class DriveBench
             var s = per[i];
             double median = Measure.Median(s.Frame);
             Console.WriteLine($"{scene} [{configs[i]}]: {1000 / median:0.0} fps, p95 {Measure.Quantile(s.Frame, 0.95):0.0} ms, main cpu {Measure.Median(s.MainCpu):0.00} ms " +
-                $"(game {Measure.Median(s.Game):0.00}, view {Measure.Median(s.View):0.00}, hud {Measure.Median(s.Hud):0.00}, swap {Measure.Median(s.Swap):0.00}), draws {Measure.Median(s.Draws):0}");
+                $"(game {Measure.Median(s.Game):0.00}, view {Measure.Median(s.View):0.00} = send {Measure.Median(s.Submit):0.00} + stretch {Measure.Median(s.Present):0.00}, hud {Measure.Median(s.Hud):0.00}, swap {Measure.Median(s.Swap):0.00}), draws {Measure.Median(s.Draws):0}");
+
         }
     }
 
@@ -193,6 +205,7 @@ static class DriveBench
         _fixedScale = null;
         SceneRenderer.FlushEveryDraws = 24;
         SceneRenderer.CutByLamps = true;
+        UiPainter.Cached = true;
         foreach (var kv in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var p = kv.Split('=');
@@ -202,6 +215,7 @@ static class DriveBench
                 case "scale": _fixedScale = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
                 case "flush": SceneRenderer.FlushEveryDraws = int.Parse(value); break;
                 case "cut": SceneRenderer.CutByLamps = value == "1"; break;
+                case "hudcache": UiPainter.Cached = value == "1"; break;
                 default: throw new ArgumentException("unknown bench setting " + key);
             }
         }

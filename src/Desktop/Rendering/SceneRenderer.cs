@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -29,7 +30,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     const float BatchCell = 96f;
     // Static scenery merges per ground cell, sized by what goes in: big scenery in big cells (few
     // draws, little left off screen), small props in small ones, so the far ones can be left out.
-    static readonly float[] StaticCell = { 192f, 128f, 96f, 96f };
+    internal static readonly float[] StaticCell = { 192f, 128f, 96f, 96f };
 
     Shader _sky;
     // One program per number of light slots and per draw kind. Software GL runs a shader's light
@@ -134,8 +135,18 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int CutDraws { get; private set; }
     public int CutPieces { get; private set; }
 
+    // rlgl's own vertex batch has one buffer: each hand-over rewrites it, and software GL then waits
+    // for every draw still queued that read it (effects, the stretched view, the interface each
+    // wait for the whole frame before them). Buffers taken in turn are long finished when reused.
+    const int BatchBuffers = 16, BatchQuads = 4096;
+    RenderBatch* _batch;
+
     public SceneRenderer()
     {
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(_batch);
+
         _singles = new LitProgram[SlotCounts.Length];
         _instances = new LitProgram[SlotCounts.Length];
         for (int v = 0; v < SlotCounts.Length; v++)
@@ -277,8 +288,12 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var c = cams[i];
             if (c.ClearMode != CameraClear.DepthOnly && c.Viewport == new System.Numerics.Vector4(0, 0, 1, 1)) { start = i; break; }
         }
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = start; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, window.Y, i == start);
+        long t1 = Stopwatch.GetTimestamp();
         if (scaled) Present(window);
+        SubmitSeconds = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        PresentSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
         // Back to the window's 2D space for the UI drawn after us.
         Rlgl.Viewport(0, 0, (int)window.X, (int)window.Y);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -300,6 +315,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// clamped to [<see cref="MinRenderScale"/>, 1]); the interface is always drawn at full size.
     /// </summary>
     public float RenderScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Seconds the last frame spent sending its cameras' draws, and stretching the view over the
+    /// window (mostly waiting for software GL to finish shading it).
+    /// </summary>
+    public double SubmitSeconds { get; private set; }
+    public double PresentSeconds { get; private set; }
 
     /// <summary>Size in pixels the 3D view was drawn at in the last frame.</summary>
     public int DrawnWidth { get; private set; }
@@ -1197,6 +1219,14 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        if (_batch != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         UnloadBatches();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
