@@ -135,18 +135,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int CutDraws { get; private set; }
     public int CutPieces { get; private set; }
 
-    // rlgl's own vertex batch has one buffer: each hand-over rewrites it, and software GL then waits
-    // for every draw still queued that read it (effects, the stretched view, the interface each
-    // wait for the whole frame before them). Buffers taken in turn are long finished when reused.
-    const int BatchBuffers = 16, BatchQuads = 4096;
-    RenderBatch* _batch;
-
     public SceneRenderer()
     {
-        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(_batch);
-
         _singles = new LitProgram[SlotCounts.Length];
         _instances = new LitProgram[SlotCounts.Length];
         for (int v = 0; v < SlotCounts.Length; v++)
@@ -1219,14 +1209,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        if (_batch != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetRenderBatchActive(null);
-            Rlgl.UnloadRenderBatch(*_batch);
-            NativeMemory.Free(_batch);
-            _batch = null;
-        }
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         UnloadBatches();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
