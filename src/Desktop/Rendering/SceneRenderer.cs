@@ -86,8 +86,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public int Count;
         public Bounds Bounds;
     }
+    // Groups last one camera pass: the table is emptied each pass and its groups kept for reuse.
+    // Kept per cell for good, a car driving through the city made new groups in every cell it
+    // entered, allocating every few frames and holding on to all of them.
     readonly Dictionary<(EMesh, EMaterial, int, int), InstanceGroup> _groups = new();
-    readonly List<InstanceGroup> _activeGroups = new();
+    readonly List<InstanceGroup> _activeGroups = new(), _spareGroups = new();
 
     void DrawGroup(InstanceGroup g)
     {
@@ -402,8 +405,14 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         _blended.Clear();
         _opaque.Clear();
-        for (int gi = 0; gi < _activeGroups.Count; gi++) { _activeGroups[gi].Count = 0; _activeGroups[gi].First = null; }
+        for (int gi = 0; gi < _activeGroups.Count; gi++)
+        {
+            var g = _activeGroups[gi];
+            g.Count = 0; g.First = null; g.Mesh = null!; g.Material = null!;
+            _spareGroups.Add(g);
+        }
         _activeGroups.Clear();
+        _groups.Clear();
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
@@ -434,7 +443,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (r.HasPropertyBlock || mat.DoubleSided || r is SkinnedMeshRenderer) { _opaque.Add((-1, r, DistanceToBox(bounds))); continue; }
             // Copies of one mesh and material near each other share one instanced draw.
             var key = (drawn!, mat, (int)MathF.Floor(bounds.Center.X / BatchCell), (int)MathF.Floor(bounds.Center.Z / BatchCell));
-            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new InstanceGroup { Mesh = key.Item1, Material = mat };
+            if (!_groups.TryGetValue(key, out var g))
+            {
+                if (_spareGroups.Count > 0) { g = _spareGroups[^1]; _spareGroups.RemoveAt(_spareGroups.Count - 1); }
+                else g = new InstanceGroup();
+                g.Mesh = key.Item1; g.Material = mat;
+                _groups[key] = g;
+            }
             if (g.Count == 0) { g.First = r; g.Bounds = bounds; _activeGroups.Add(g); }
             else g.Bounds.Encapsulate(bounds);
             if (g.Transforms.Length == g.Count) Array.Resize(ref g.Transforms, g.Count * 2);
