@@ -45,7 +45,10 @@ public sealed class RenderSystem : EngineSystem
 
     /// <summary>Enabled cameras in drawing order (depth, then enable order).</summary>
     public IReadOnlyList<Camera> Cameras { get { SortCameras(); return _sorted; } }
-    /// <summary>Enabled mesh renderers that may move (not <see cref="MeshRenderer.Static"/> when enabled), in enable order.</summary>
+    /// <summary>
+    /// Enabled mesh renderers that may move, in enable order. One marked <see cref="MeshRenderer.Static"/>
+    /// after it was enabled joins the scenery at the next render; scenery stays scenery until disabled.
+    /// </summary>
     public IReadOnlyList<MeshRenderer> DynamicMeshRenderers => _moving.Items;
     /// <summary>Enabled static mesh renderers (scenery, merged by backends), in enable order.</summary>
     public IReadOnlyList<MeshRenderer> StaticMeshRenderers => _scenery.Items;
@@ -114,6 +117,22 @@ public sealed class RenderSystem : EngineSystem
         _otherRenderers.Remove(r);
     }
 
+    void JoinScenery()
+    {
+        var moving = _moving.Items;
+        // Removing leaves the list read here as it is until the next read: enable order is kept.
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            if (!m.Static) continue;
+            _moving.Remove(m);
+            _scenery.Add(m);
+            m.scenery = true;
+            m.enabledAtRender = _renders - 1; // it was tested in this render
+        }
+        _staticVersion++;
+    }
+
     /// <summary>Whether a scenery renderer passed a camera's view-volume test in the last render.</summary>
     internal bool SeenInLastRender(MeshRenderer r)
         => _renders > r.enabledAtRender && _scenery.Contains(r) && SeenByAny(r.Bounds, _frustumCount);
@@ -172,7 +191,16 @@ public sealed class RenderSystem : EngineSystem
         _frustumCount = n;
         _renders++;
         var moving = _moving.Items;
-        for (int i = 0; i < moving.Count; i++) moving[i].visible = SeenByAny(moving[i].Bounds, n);
+        bool joined = false;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            m.visible = SeenByAny(m.Bounds, n);
+            joined |= m.Static;
+        }
+        // Marked static after it was enabled (the usual order when code adds a renderer and then
+        // sets it up): it joins the scenery now.
+        if (joined) JoinScenery();
         for (int i = 0; i < _otherRenderers.Count; i++) _otherRenderers[i].visible = SeenByAny(_otherRenderers[i].Bounds, n);
         Backend?.Draw(this);
         DebugLines.Expire();

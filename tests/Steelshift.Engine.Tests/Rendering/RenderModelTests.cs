@@ -149,12 +149,25 @@ public class CameraTests
         b.Enabled = true;
         a.GameObject.SetActive(false);
         Assert.Equal(new[] { c, b }, rs.StaticMeshRenderers);
-        // The flag is read when the renderer is enabled: clearing it later moves nothing until then.
+        // Scenery stays scenery until it is enabled again without the flag.
         c.Static = false;
         Assert.Equal(new[] { c, b }, rs.StaticMeshRenderers);
         c.Enabled = false; c.Enabled = true;
         Assert.Equal(new[] { b }, rs.StaticMeshRenderers);
         Assert.Equal(new[] { mover, c }, rs.DynamicMeshRenderers);
+
+        // Code that adds a renderer and then marks it static: it joins the scenery at the next
+        // render, is merged from then on and still answers what the camera saw.
+        AddCamera(s, "Cam", 0, true);
+        var late = s.Make("Late", new Vector3(0, 0, 10)).AddComponent<MeshRenderer>();
+        late.Shape = PrimitiveShape.Box;
+        late.Static = true;
+        int version = rs.StaticVersion;
+        s.Step();
+        Assert.Equal(new[] { b, late }, rs.StaticMeshRenderers);
+        Assert.Equal(new[] { mover, c }, rs.DynamicMeshRenderers);
+        Assert.NotEqual(version, rs.StaticVersion);
+        Assert.True(late.IsVisible);
     }
 }
 
