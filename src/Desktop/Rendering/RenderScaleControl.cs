@@ -61,9 +61,10 @@ public sealed class RenderScaleControl
         Array.Sort(_sorted);
         float median = _sorted[Window / 2], p90 = _sorted[Window * 9 / 10];
         var budget = (float)budgetSeconds;
-        // Missing: the typical frame is late, or one in ten is late by a lot. A display that holds
-        // the game to its rate makes frames take just the budget: that is not a miss.
-        bool over = median > budget * 1.02f || p90 > budget * 1.2f;
+        // Missing: the typical frame is late, or one in ten is late by a tenth or more (the slow
+        // tenth is what a player feels as stutter). A display that holds the game to its rate
+        // makes frames take just the budget: that is not a miss.
+        bool over = median > budget * 1.02f || p90 > budget * 1.1f;
         // Room: nearly every frame is done with a margin the next step's extra pixels can use. Where
         // the display holds the game to its rate no margin can show, so a long spell of frames
         // taking just the budget tries a step up too.
