@@ -2,7 +2,8 @@ namespace Steelshift.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- AREA` prints "name: value unit" lines for one area
-/// (core, physics, render, anim-nav, level), or for all of them with no argument.
+/// (core, physics, render, anim-nav, level; drive: only the driven levels of render), or for all
+/// of them with no argument.
 /// </summary>
 public static class Program
 {
