@@ -167,6 +167,15 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     static RMesh UploadMesh(EMesh m)
     {
+        var rm = MeshArrays(m);
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    /// <summary>A raylib mesh with its arrays filled from an engine mesh, not yet uploaded (safe off the main thread).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static RMesh MeshArrays(EMesh m)
+    {
         int vc = m.Vertices.Length, tc = m.Indices.Length / 3;
         var rm = new RMesh(vc, tc);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
@@ -185,7 +194,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             ix[i + 1] = (ushort)m.Indices[i + 2];
             ix[i + 2] = (ushort)m.Indices[i + 1];
         }
-        Raylib.UploadMesh(ref rm, false);
         return rm;
     }
 
@@ -201,25 +209,34 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return rm;
     }
 
-    static Texture2D Upload(ETexture t)
+    // Mip chains made ahead on worker threads, by texture and version (taken once uploaded).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<ETexture, (Image Image, int Version)> MadeAhead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The image to upload: the pixels with their mip levels below them for smooth textures. Mip
+    /// levels made here and uploaded with the image: a texture whose levels the GL made itself
+    /// stalls software GL on its first use in every frame until the frame before has finished
+    /// drawing. No GL: any thread. The caller unloads the image.
+    /// </summary>
+    static Image ImageOf(ETexture t)
     {
         var px = t.Pixels;
-        Texture2D tex;
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (t.Smooth)
-            {
-                // Mip levels made here and uploaded with the image: a texture whose levels the GL
-                // made itself stalls software GL on its first use in every frame until the frame
-                // before has finished drawing.
-                var withLevels = Raylib.ImageCopy(img);
-                Raylib.ImageMipmaps(ref withLevels);
-                tex = Raylib.LoadTextureFromImage(withLevels);
-                Raylib.UnloadImage(withLevels);
-            }
-            else tex = Raylib.LoadTextureFromImage(img);
+            var copy = Raylib.ImageCopy(img);
+            if (t.Smooth) Raylib.ImageMipmaps(ref copy);
+            return copy;
         }
+    }
+
+    static Texture2D Upload(ETexture t)
+    {
+        int version = t.Version;
+        var img = MadeAhead.TryRemove(t, out var ahead) && ahead.Version == version ? ahead.Image : ImageOf(t);
+        if (ahead.Image.Data != null && ahead.Version != version) Raylib.UnloadImage(ahead.Image);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (t.Smooth)
         {
             // Bilinear within the nearest mip level: trilinear costs twice the sampling on software GL.
@@ -245,14 +262,52 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- frame ---------------------------------------------------------------------------
 
+    bool _prefetched;
+
+    /// <summary>
+    /// Starts making every texture of the content on worker threads, from the first frame (the
+    /// menu is light): a level's first frame would otherwise make its facades itself, a tenth of
+    /// a second or more with the window frozen. A texture asked for before its turn is made by
+    /// the asker, once.
+    /// </summary>
+    static void PrefetchTextures(ContentLibrary? content)
+    {
+        if (content == null) return;
+        var textures = content.AssetsOfType<ETexture>();
+        if (textures.Count == 0) return;
+        Task.Run(() =>
+        {
+            foreach (var t in textures)
+            {
+                try
+                {
+                    int version = t.Version;
+                    var img = ImageOf(t);
+                    if (!MadeAhead.TryAdd(t, (img, version))) Raylib.UnloadImage(img);
+                }
+                catch (Exception ex) { Log.Warning("texture " + t.Name + " not made ahead: " + ex.Message); }
+            }
+        });
+    }
+
     public void Draw(RenderSystem scene)
     {
+        if (!_prefetched)
+        {
+            _prefetched = true;
+            PrefetchTextures(ContentLibrary.Current);
+        }
         DrawCalls = 0;
         CutDraws = 0;
         CutPieces = 0;
         _scene = scene;
         _env = scene.Environment;
-        if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime)) RebuildBatches(scene);
+        if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime))
+        {
+            long rebuild = Stopwatch.GetTimestamp();
+            RebuildBatches(scene);
+            RebuildSeconds = Stopwatch.GetElapsedTime(rebuild).TotalSeconds;
+        }
         var cams = scene.Cameras;
         var window = RenderSystem.ScreenSize;
         if (cams.Count == 0)
@@ -315,6 +370,9 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// </summary>
     public double SubmitSeconds { get; private set; }
     public double PresentSeconds { get; private set; }
+
+    /// <summary>Seconds the last merge of the static scenery took (sorting, merging, uploading).</summary>
+    public double RebuildSeconds { get; private set; }
 
     /// <summary>Size in pixels the 3D view was drawn at in the last frame.</summary>
     public int DrawnWidth { get; private set; }
@@ -878,23 +936,57 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Radius in pixels below which a batch of small props is not drawn.</summary>
     const float MinPixelRadius = 1f;
 
+    /// <summary>
+    /// A batch being made: the parts going in (the mesh of each detail level and the placing
+    /// matrix), then the merged meshes, made on worker threads, then uploaded.
+    /// </summary>
     sealed class PendingBatch
     {
-        public readonly MeshBuilder[] Builders;
+        public readonly EMaterial Material;
+        public readonly int Size, Levels;
+        public readonly List<(EMesh[] Meshes, Matrix4x4 Model)> Parts = new();
+        public int Vertices;
         public float MinRadius = float.MaxValue, RoundRadius;
-        public PendingBatch(bool round)
+        public RMesh[] Arrays = Array.Empty<RMesh>();
+        public Bounds Bounds;
+
+        public PendingBatch(EMaterial material, int size, bool round)
         {
-            Builders = new MeshBuilder[round ? Meshes.DetailLevels : 1];
-            for (int i = 0; i < Builders.Length; i++) Builders[i] = new MeshBuilder();
+            Material = material;
+            Size = size;
+            Levels = round ? Meshes.DetailLevels : 1;
+        }
+
+        /// <summary>Merges the parts at every level and fills the raylib arrays (no GL: any thread).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Merge()
+        {
+            Arrays = new RMesh[Levels];
+            for (int level = 0; level < Levels; level++)
+            {
+                var builder = new MeshBuilder();
+                int vertices = 0, indices = 0;
+                foreach (var (meshes, _) in Parts) { vertices += meshes[level].Vertices.Length; indices += meshes[level].Indices.Length; }
+                builder.Vertices.Capacity = builder.Normals.Capacity = builder.UVs.Capacity = vertices;
+                builder.Indices.Capacity = indices;
+                foreach (var (meshes, model) in Parts) builder.Append(meshes[level], model);
+                var mesh = builder.ToMesh("Static batch");
+                if (level == 0) Bounds = mesh.Bounds;
+                Arrays[level] = MeshArrays(mesh);
+            }
         }
     }
 
+    // Merging a city is a few hundred milliseconds of vertex copying on one core: the parts are
+    // sorted into batches here, merged on every core, and only the uploads stay on this thread.
+    // Batches come out in the order the parts went in, so the picture is the same every time.
     void RebuildBatches(RenderSystem scene)
     {
         _scene = scene;
         UnloadBatches();
         _unbatched.Clear();
         var groups = new Dictionary<(EMaterial, int, int, int, bool), PendingBatch>();
+        var ordered = new List<PendingBatch>();
         foreach (var r in scene.StaticMeshRenderers)
         {
             var mesh = r.DrawnMesh;
@@ -915,39 +1007,36 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var c = bounds.Center;
             float cell = StaticCell[size];
             var key = (mat, (int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), size, round);
-            if (!groups.TryGetValue(key, out var pending)) groups[key] = pending = new PendingBatch(round);
-            var first = round ? Meshes.SharedDetail(r.Shape, r.Size, baseLevel)! : mesh;
-            if (pending.Builders[0].VertexCount + first.Vertices.Length > MaxBatchVertices)
+            if (!groups.TryGetValue(key, out var pending)) groups[key] = pending = new PendingBatch(mat, size, round);
+            var levels = new EMesh[pending.Levels];
+            for (int level = 0; level < levels.Length; level++)
+                levels[level] = round ? Meshes.SharedDetail(r.Shape, r.Size, Math.Max(level, baseLevel))! : mesh;
+            if (pending.Vertices + levels[0].Vertices.Length > MaxBatchVertices)
             {
-                AddBatch(pending, mat, size);
-                groups[key] = pending = new PendingBatch(round);
+                ordered.Add(pending);
+                groups[key] = pending = new PendingBatch(mat, size, round);
             }
-            var model = r.Transform.LocalToWorld;
-            for (int level = 0; level < pending.Builders.Length; level++)
-                pending.Builders[level].Append(round ? Meshes.SharedDetail(r.Shape, r.Size, Math.Max(level, baseLevel))! : mesh, model);
+            pending.Parts.Add((levels, r.Transform.LocalToWorld));
+            pending.Vertices += levels[0].Vertices.Length;
             pending.MinRadius = MathF.Min(pending.MinRadius, radius);
             if (round) pending.RoundRadius = MathF.Max(pending.RoundRadius, radius);
         }
-        foreach (var kv in groups) AddBatch(kv.Value, kv.Key.Item1, kv.Key.Item4);
+        foreach (var kv in groups) ordered.Add(kv.Value);
+        Parallel.ForEach(ordered, p => { if (p.Vertices > 0) p.Merge(); });
+        foreach (var p in ordered) AddBatch(p);
         _batchVersion = scene.StaticVersion;
         _batchRuntime = scene.Runtime;
     }
 
-    void AddBatch(PendingBatch pending, EMaterial mat, int size)
+    void AddBatch(PendingBatch pending)
     {
-        if (pending.Builders[0].VertexCount == 0) return;
-        var levels = new RMesh[pending.Builders.Length];
-        Bounds bounds = default;
-        for (int i = 0; i < levels.Length; i++)
-        {
-            var mesh = pending.Builders[i].ToMesh("Static batch");
-            if (i == 0) bounds = mesh.Bounds;
-            levels[i] = UploadMesh(mesh);
-        }
+        if (pending.Vertices == 0) return;
+        var levels = pending.Arrays;
+        for (int i = 0; i < levels.Length; i++) Raylib.UploadMesh(ref levels[i], false);
         _batches.Add(new Batch
         {
-            Levels = levels, Material = mat, Bounds = bounds, RoundRadius = pending.RoundRadius,
-            SmallestRadius = size == 0 ? float.MaxValue : pending.MinRadius,
+            Levels = levels, Material = pending.Material, Bounds = pending.Bounds, RoundRadius = pending.RoundRadius,
+            SmallestRadius = pending.Size == 0 ? float.MaxValue : pending.MinRadius,
         });
     }
 
@@ -1224,6 +1313,9 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        // Images made ahead for textures never drawn.
+        foreach (var t in MadeAhead.Keys)
+            if (MadeAhead.TryRemove(t, out var ahead)) Raylib.UnloadImage(ahead.Image);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         UnloadBatches();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
