@@ -67,6 +67,8 @@ public static class LevelBench
         readonly RenderScaleControl _scaling;
         public readonly List<double> Times = new(4096), Scales = new(4096);
         public bool Measuring;
+        /// <summary>The longest frame since the last reset (a level's first frame is the one to watch).</summary>
+        public double Longest;
 
         public WindowHost(float? scale)
         {
@@ -86,6 +88,7 @@ public static class LevelBench
             Raylib.EndDrawing();
             var busy = Stopwatch.GetElapsedTime(t0);
             _scaling.FrameDone(busy.TotalSeconds, Dt);
+            Longest = Math.Max(Longest, busy.TotalMilliseconds);
             if (!Measuring) return;
             Times.Add(busy.TotalMilliseconds);
             Scales.Add(_renderer.DrawnWidth / 1280.0);
@@ -120,17 +123,30 @@ public static class LevelBench
     {
         var frames = Scenes.ToDictionary(s => s, _ => new List<double>());
         var scales = Scenes.ToDictionary(s => s, _ => new List<double>());
+        var hitch = Scenes.ToDictionary(s => s, _ => new List<double>());
+        var again = Scenes.ToDictionary(s => s, _ => new List<double>());
         for (int round = 0; round < 4; round++)
         {
             string scene = Scenes[(round + round / 2) % 2];
             using var w = new WindowHost(null);
+            // Menu to level: the longest frame from the menu's first to a second into the level.
             LevelFlow.Enter(w.Host, scene, w.Frame);
+            for (int i = 0; i < 60; i++) w.Frame();
+            hitch[scene].Add(w.Longest);
             w.Host.Input.Inject.SetAxis("Vertical", 1f);
             LevelFlow.WarmUp(w.Frame, 240, 2400);
             w.Measuring = true;
             for (int i = 0; i < WindowFrames; i++) w.Frame();
             frames[scene].AddRange(w.Times);
             scales[scene].AddRange(w.Scales);
+            // The same level again, as the retry button loads it (through the loading scene).
+            w.Host.Input.Inject.ClearAxis("Vertical");
+            w.Longest = 0;
+            var menu = MainMenuController.menuController ?? throw new InvalidOperationException("no front end in " + scene);
+            menu.OnClickReplay();
+            for (int i = 0; i < 5 || (i < 600 && Steelshift.Engine.Scenes.Active.Name != scene); i++) w.Frame();
+            for (int i = 0; i < 60; i++) w.Frame();
+            again[scene].Add(w.Longest);
         }
         foreach (var scene in Scenes)
         {
@@ -138,6 +154,8 @@ public static class LevelBench
             Console.WriteLine($"{scene}_frame_windowed: {Measure.Median(t):F2} ms");
             Console.WriteLine($"{scene}_frame_windowed_p95: {Measure.Quantile(t, 0.95):F2} ms");
             Console.WriteLine($"{scene}_frame_windowed_scale: {Measure.Median(scales[scene]):F3} ratio");
+            Console.WriteLine($"{scene}_load_hitch_windowed: {Measure.Median(hitch[scene]):F0} ms");
+            Console.WriteLine($"{scene}_reload_hitch_windowed: {Measure.Median(again[scene]):F0} ms");
         }
     }
 
