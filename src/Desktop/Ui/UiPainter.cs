@@ -7,7 +7,11 @@ using ERect = Steelshift.Engine.Rect;
 
 namespace Steelshift.Desktop;
 
-/// <summary>Draws the retained UI, the on-screen controls and the immediate-mode GUI over the 3D view.</summary>
+/// <summary>
+/// Draws the retained UI, the on-screen controls and the immediate-mode GUI over the 3D view. Every
+/// drawing call goes through <see cref="UiCanvas"/>: a frame whose interface fingerprints the same as
+/// the kept painting is copied from it, so something drawn around the canvas would not show up.
+/// </summary>
 public static class UiPainter
 {
     sealed class TextLayout
