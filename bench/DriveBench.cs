@@ -40,6 +40,7 @@ static class DriveBench
         // Room for every frame up front: a list growing mid-drive would count as the game's allocation.
         public readonly List<double> Frame = new(Measured), Game = new(Measured), View = new(Measured), Hud = new(Measured),
             Swap = new(Measured), MainCpu = new(Measured), Scale = new(Measured), Draws = new(Measured);
+        public readonly List<int> ScaleInOrder = new(Measured);
         public double ShadingCpuMs, OtherCpuMs, AllocBytes;
         public readonly List<double> Submit = new(Measured), Present = new(Measured);
         public int Frames;
@@ -81,6 +82,9 @@ static class DriveBench
         Console.WriteLine($"{name}_p95_ms: {Measure.Quantile(s.Frame, 0.95):0.0} ms");
         Console.WriteLine($"{name}_worst_ms: {s.Frame[^1]:0.0} ms");
         Console.WriteLine($"{name}_scale: {Measure.Median(s.Scale):0.000} ratio");
+        int changes = 0;
+        for (int i = 1; i < s.ScaleInOrder.Count; i++) if (s.ScaleInOrder[i] != s.ScaleInOrder[i - 1]) changes++;
+        Console.WriteLine($"{name}_scale_changes: {changes} changes");
         if (brief) return;
         Console.WriteLine($"{name}_draws: {Measure.Median(s.Draws):0} calls");
         Console.WriteLine($"{name}_game_ms: {Measure.Median(s.Game):0.00} ms");
@@ -136,6 +140,7 @@ static class DriveBench
             into.Swap.Add(ms(t2, t3));
             into.MainCpu.Add(Measure.ThreadCpuMs() - c0);
             into.Scale.Add(renderer.DrawnWidth / 1280.0);
+            into.ScaleInOrder.Add(renderer.DrawnWidth);
             into.Draws.Add(renderer.DrawCalls);
             into.Frames++;
             into.Submit.Add(renderer.SubmitSeconds * 1000);
