@@ -262,19 +262,23 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- frame ---------------------------------------------------------------------------
 
-    bool _prefetched;
+    int _framesDrawn;
+
+    /// <summary>Frames drawn before the content's textures are made ahead: the first pictures come first.</summary>
+    const int PrefetchAfterFrames = 30;
 
     /// <summary>
-    /// Starts making every texture of the content on worker threads, from the first frame (the
-    /// menu is light): a level's first frame would otherwise make its facades itself, a tenth of
-    /// a second or more with the window frozen. A texture asked for before its turn is made by
-    /// the asker, once.
+    /// Starts making every texture of the content on a quarter of the cores, half a second in (the
+    /// consent and menu screens are light): a level's first frame would otherwise make its facades
+    /// itself, a tenth of a second or more with the window frozen. A texture asked for before its
+    /// turn is made by the asker, once.
     /// </summary>
     static void PrefetchTextures(ContentLibrary? content)
     {
         if (content == null) return;
         var textures = content.AssetsOfType<ETexture>();
         if (textures.Count == 0) return;
+        int threads = Math.Max(1, Environment.ProcessorCount / 4);
         Task.Run(() =>
         {
             foreach (var t in textures)
@@ -282,6 +286,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 try
                 {
                     int version = t.Version;
+                    t.MakePixels(threads);
                     var img = ImageOf(t);
                     if (!MadeAhead.TryAdd(t, (img, version))) Raylib.UnloadImage(img);
                 }
@@ -292,11 +297,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Draw(RenderSystem scene)
     {
-        if (!_prefetched)
-        {
-            _prefetched = true;
-            PrefetchTextures(ContentLibrary.Current);
-        }
+        if (++_framesDrawn == PrefetchAfterFrames) PrefetchTextures(ContentLibrary.Current);
         DrawCalls = 0;
         CutDraws = 0;
         CutPieces = 0;

@@ -72,12 +72,19 @@ public class Texture : Asset
         {
             var px = _pixels;
             if (px != null) return px;
-            lock (_generating) return _pixels ??= Generate();
+            lock (_generating) return _pixels ??= Generate(-1);
         }
     }
 
     /// <summary>Whether the pixels are made already (asking for them then costs nothing).</summary>
     public bool HasPixels => _pixels != null;
+
+    /// <summary>Makes the pixels now, on at most <paramref name="threads"/> threads (ahead of their first use).</summary>
+    public void MakePixels(int threads)
+    {
+        if (_pixels != null) return;
+        lock (_generating) _pixels ??= Generate(threads);
+    }
 
     /// <summary>Regenerates after parameter changes.</summary>
     public void MarkChanged()
@@ -89,12 +96,13 @@ public class Texture : Asset
 
     // A city's facades are millions of pixels of layered noise: rows are made on every core, each
     // pixel from its own coordinates only, so the result is the same whatever the order.
-    byte[] Generate()
+    byte[] Generate(int threads)
     {
         int w = Math.Clamp(Width, 1, 2048), h = Math.Clamp(Height, 1, 2048);
         Width = w; Height = h;
         var px = new byte[w * h * 4];
-        if (w * h >= 16384) Parallel.For(0, h, y => GenerateRow(px, y, w, h));
+        if (w * h >= 16384 && threads != 1)
+            Parallel.For(0, h, new ParallelOptions { MaxDegreeOfParallelism = threads }, y => GenerateRow(px, y, w, h));
         else for (int y = 0; y < h; y++) GenerateRow(px, y, w, h);
         return px;
     }
