@@ -19,6 +19,30 @@ public static class LevelBench
 
     public static void Run()
     {
+        // BENCH_LEVEL_PARTS="headless,windowed,growth" picks parts (all by default).
+        var parts = (Environment.GetEnvironmentVariable("BENCH_LEVEL_PARTS") ?? "headless,windowed,growth").Split(',');
+        if (parts.Contains("headless")) HeadlessRounds();
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!display)
+        {
+            Console.WriteLine("level windowed: skipped (no DISPLAY; run under xvfb-run)");
+            if (parts.Contains("growth")) CityGrowth(windowed: false);
+            return;
+        }
+        if (!parts.Contains("windowed") && !parts.Contains("growth")) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Steelshift level bench");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            if (parts.Contains("windowed")) Windowed();
+            if (parts.Contains("growth")) CityGrowth(windowed: true);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    static void HeadlessRounds()
+    {
         // The scenes take turns (day, night, night, day, ...) so neither is always measured first
         // or always right after the other.
         var headless = Scenes.ToDictionary(s => s, _ => new List<double>());
@@ -42,21 +66,6 @@ public static class LevelBench
             Console.WriteLine($"{scene}_frame_headless_max: {headless[scene].Max():F0} us/frame");
             Console.WriteLine($"{scene}_alloc_bytes_per_frame: {alloc[scene].Max():F1} bytes");
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("level windowed: skipped (no DISPLAY; run under xvfb-run)");
-            CityGrowth(windowed: false);
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Steelshift level bench");
-        Raylib.SetTargetFPS(0);
-        try
-        {
-            Windowed();
-            CityGrowth(windowed: true);
-        }
-        finally { Raylib.CloseWindow(); }
     }
 
     /// <summary>A host drawing in the window as the window loop does (render scale chosen by the game, or fixed).</summary>
