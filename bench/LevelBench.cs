@@ -73,6 +73,7 @@ public static class LevelBench
     {
         public readonly GameHost Host = new(new HostOptions { Headless = false });
         readonly SceneRenderer _renderer = new();
+        public SceneRenderer Renderer => _renderer;
         readonly RenderScaleControl _scaling;
         public readonly List<double> Times = new(4096), Scales = new(4096);
         public bool Measuring;
@@ -134,6 +135,8 @@ public static class LevelBench
         var scales = Scenes.ToDictionary(s => s, _ => new List<double>());
         var hitch = Scenes.ToDictionary(s => s, _ => new List<double>());
         var again = Scenes.ToDictionary(s => s, _ => new List<double>());
+        var merge = Scenes.ToDictionary(s => s, _ => new List<double>());
+        var remerge = Scenes.ToDictionary(s => s, _ => new List<double>());
         for (int round = 0; round < 4; round++)
         {
             string scene = Scenes[(round + round / 2) % 2];
@@ -142,6 +145,7 @@ public static class LevelBench
             LevelFlow.Enter(w.Host, scene, w.Frame);
             for (int i = 0; i < 60; i++) w.Frame();
             hitch[scene].Add(w.Longest);
+            merge[scene].Add(w.Renderer.RebuildSeconds * 1000);
             w.Host.Input.Inject.SetAxis("Vertical", 1f);
             LevelFlow.WarmUp(w.Frame, 240, 2400);
             w.Measuring = true;
@@ -156,6 +160,7 @@ public static class LevelBench
             for (int i = 0; i < 5 || (i < 600 && Steelshift.Engine.Scenes.Active.Name != scene); i++) w.Frame();
             for (int i = 0; i < 60; i++) w.Frame();
             again[scene].Add(w.Longest);
+            remerge[scene].Add(w.Renderer.RebuildSeconds * 1000);
         }
         foreach (var scene in Scenes)
         {
@@ -165,6 +170,8 @@ public static class LevelBench
             Console.WriteLine($"{scene}_frame_windowed_scale: {Measure.Median(scales[scene]):F3} ratio");
             Console.WriteLine($"{scene}_load_hitch_windowed: {Measure.Median(hitch[scene]):F0} ms");
             Console.WriteLine($"{scene}_reload_hitch_windowed: {Measure.Median(again[scene]):F0} ms");
+            Console.WriteLine($"{scene}_scenery_merge: {Measure.Median(merge[scene]):F0} ms");
+            Console.WriteLine($"{scene}_scenery_merge_on_reload: {Measure.Median(remerge[scene]):F1} ms");
         }
     }
 

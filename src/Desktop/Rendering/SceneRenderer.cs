@@ -67,7 +67,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         /// <summary>Radius of the largest round shape merged in, which sets the detail level.</summary>
         public float RoundRadius;
     }
-    readonly List<Batch> _batches = new();
+    List<Batch> _batches = new();
+    // What the batches were merged from, in order: a scene loaded again (a retry, the next level of
+    // the same city) finds the same parts and takes the merged batches as they are. The set before
+    // the current one is kept too, so the loading scene or the menu in between does not lose it.
+    List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> _batchParts = new();
+    List<Batch> _keptBatches = new();
+    List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> _keptParts = new();
     int _batchVersion = -1;
     Runtime? _batchRuntime;
 
@@ -984,7 +990,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     void RebuildBatches(RenderSystem scene)
     {
         _scene = scene;
-        UnloadBatches();
         _unbatched.Clear();
         var groups = new Dictionary<(EMaterial, int, int, int, bool), PendingBatch>();
         var ordered = new List<PendingBatch>();
@@ -1023,11 +1028,51 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (round) pending.RoundRadius = MathF.Max(pending.RoundRadius, radius);
         }
         foreach (var kv in groups) ordered.Add(kv.Value);
-        Parallel.ForEach(ordered, p => { if (p.Vertices > 0) p.Merge(); });
-        foreach (var p in ordered) AddBatch(p);
         _batchVersion = scene.StaticVersion;
         _batchRuntime = scene.Runtime;
+
+        var parts = new List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)>(_batchParts.Count);
+        foreach (var p in ordered)
+            foreach (var (meshes, model) in p.Parts) parts.Add((meshes, model, p.Material));
+        if (SameParts(parts, _batchParts)) return;
+        if (SameParts(parts, _keptParts))
+        {
+            (_batches, _keptBatches) = (_keptBatches, _batches);
+            (_batchParts, _keptParts) = (_keptParts, _batchParts);
+            return;
+        }
+        // Of the current set and the one kept, the bigger (a city rather than a menu) is kept.
+        if (_batchParts.Count >= _keptParts.Count)
+        {
+            UnloadBatches(_keptBatches);
+            (_keptBatches, _batches) = (_batches, _keptBatches);
+            _keptParts = _batchParts;
+        }
+        else UnloadBatches(_batches);
+        _batchParts = parts;
+        Parallel.ForEach(ordered, p => { if (p.Vertices > 0) p.Merge(); });
+        foreach (var p in ordered) AddBatch(p);
     }
+
+    /// <summary>The same parts in the same order: same mesh (or one with the same vertices), placing and material.</summary>
+    internal static bool SameParts(List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> a, List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> b)
+    {
+        if (a.Count != b.Count || a.Count == 0) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var (ma, xa, pa) = a[i];
+            var (mb, xb, pb) = b[i];
+            if (!ReferenceEquals(pa, pb) || xa != xb || ma.Length != mb.Length) return false;
+            for (int l = 0; l < ma.Length; l++)
+                if (!ReferenceEquals(ma[l], mb[l]) && !SameMesh(ma[l], mb[l])) return false;
+        }
+        return true;
+    }
+
+    // Meshes built in code (a street's markings) are new objects on every load, with the same contents.
+    static bool SameMesh(EMesh a, EMesh b)
+        => a.Vertices.AsSpan().SequenceEqual(b.Vertices) && a.Indices.AsSpan().SequenceEqual(b.Indices)
+           && a.Normals.AsSpan().SequenceEqual(b.Normals) && a.UVs.AsSpan().SequenceEqual(b.UVs);
 
     void AddBatch(PendingBatch pending)
     {
@@ -1041,11 +1086,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         });
     }
 
-    void UnloadBatches()
+    static void UnloadBatches(List<Batch> batches)
     {
-        foreach (var b in _batches)
+        foreach (var b in batches)
             foreach (var m in b.Levels) Raylib.UnloadMesh(m);
-        _batches.Clear();
+        batches.Clear();
     }
 
     // ---- effects -------------------------------------------------------------------------
@@ -1318,7 +1363,8 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         foreach (var t in MadeAhead.Keys)
             if (MadeAhead.TryRemove(t, out var ahead)) Raylib.UnloadImage(ahead.Image);
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        UnloadBatches();
+        UnloadBatches(_batches);
+        UnloadBatches(_keptBatches);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         Raylib.UnloadTexture(_white);
