@@ -70,6 +70,16 @@ public class WindowTests
         return (mean, sq / n - mean * mean);
     }
 
+    // Mean difference per channel of two pictures over a rectangle.
+    static double MeanDifference(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0; long n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                for (int c = 0; c < 3; c++) { int o = (y * w + x) * 3 + c; sum += Math.Abs(a[o] - b[o]); n++; }
+        return sum / n;
+    }
+
     static (double R, double G, double B) MeanColor(byte[] rgb, int w, int x0, int y0, int x1, int y1)
     {
         double r = 0, g = 0, b = 0; long n = 0;
@@ -174,14 +184,7 @@ public class WindowTests
     {
         var (w, h, full) = Shoot("CityDay", "--windowed", "1280x720", "--render-scale", "1");
         var (_, _, half) = Shoot("CityDay", "--windowed", "1280x720", "--render-scale", "0.5");
-        double Diff(int x0, int y0, int x1, int y1)
-        {
-            double sum = 0; long n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                    for (int c = 0; c < 3; c++) { int o = (y * w + x) * 3 + c; sum += Math.Abs(full[o] - half[o]); n++; }
-            return sum / n;
-        }
+        double Diff(int x0, int y0, int x1, int y1) => MeanDifference(full, half, w, x0, y0, x1, y1);
         // The same picture, only softer: a view drawn upside down or off to one side differs wholesale.
         Assert.True(Diff(0, 0, w, h) < 12, $"the scaled picture is not the full one softened (mean difference {Diff(0, 0, w, h):0.0})");
         // The top rows show sky in both: stretching must not wrap the road at the bottom in.
@@ -210,14 +213,7 @@ public class WindowTests
         {
             var (w, _, before) = Shoot("CityDay", "--windowed", "1280x720", "--frames", "42", "--replay", still);
             var (_, _, after) = Shoot("CityDay", "--windowed", "1280x720", "--frames", "42", "--replay", points);
-            double Diff(int x0, int y0, int x1, int y1)
-            {
-                double sum = 0; long n = 0;
-                for (int y = y0; y < y1; y++)
-                    for (int x = x0; x < x1; x++)
-                        for (int c = 0; c < 3; c++) { int o = (y * w + x) * 3 + c; sum += Math.Abs(before[o] - after[o]); n++; }
-                return sum / n;
-            }
+            double Diff(int x0, int y0, int x1, int y1) => MeanDifference(before, after, w, x0, y0, x1, y1);
             // The points value (top right card) changed from 0 to 50 ...
             Assert.True(Diff(960, 44, 1064, 80) > 8, $"the score did not change on screen ({Diff(960, 44, 1064, 80):0.0})");
             // ... and the health card beside it did not.

@@ -350,6 +350,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         SubmitSeconds = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
         PresentSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
         // Back to the window's 2D space for the UI drawn after us.
+        WindowSpace(window);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The whole window in pixels, top left at 0, without depth: raylib's 2D drawing space.</summary>
+    static void WindowSpace(Vector2 window)
+    {
         Rlgl.Viewport(0, 0, (int)window.X, (int)window.Y);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -357,7 +364,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
     // ---- render scale --------------------------------------------------------------------
@@ -407,13 +413,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, (int)window.X, (int)window.Y);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, window.X, window.Y, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        WindowSpace(window);
         // Every pixel is overwritten: blending would only cost the software rasteriser time.
         Rlgl.DisableColorBlend();
         var tex = _target.Texture;
