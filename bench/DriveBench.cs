@@ -72,7 +72,12 @@ static class DriveBench
             foreach (var scene in scenes) Report("render_" + scene + "_drive", Drive(scene, null));
             if (full) foreach (var scene in scenes) Report("render_" + scene + "_drive_full", Drive(scene, 1f), brief: true);
         }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            // Fonts live in this window's GL: the next window makes its own.
+            Fonts.Unload();
+            Raylib.CloseWindow();
+        }
     }
 
     static void Report(string name, Samples s, bool brief = false)

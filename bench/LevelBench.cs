@@ -38,7 +38,12 @@ public static class LevelBench
             if (parts.Contains("windowed")) Windowed();
             if (parts.Contains("growth")) CityGrowth(windowed: true);
         }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            // Fonts live in this window's GL: the next window makes its own.
+            Fonts.Unload();
+            Raylib.CloseWindow();
+        }
     }
 
     static void HeadlessRounds()

@@ -61,7 +61,12 @@ public static class RenderBench
                 Console.WriteLine($"alloc_bytes_per_frame: {allocPerFrame:0} bytes");
             }
         }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            // Fonts live in this window's GL: the next window makes its own.
+            Fonts.Unload();
+            Raylib.CloseWindow();
+        }
         DriveBench.Run();
     }
 

@@ -144,8 +144,10 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int CutDraws { get; private set; }
     public int CutPieces { get; private set; }
 
+    /// <summary>Made once per window, after it opens (the interface painter starts afresh with it).</summary>
     public SceneRenderer()
     {
+        UiPainter.ForgetWindow();
         _singles = new LitProgram[SlotCounts.Length];
         _instances = new LitProgram[SlotCounts.Length];
         for (int v = 0; v < SlotCounts.Length; v++)

@@ -145,6 +145,19 @@ public static class UiPainter
 
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    /// <summary>
+    /// Forgets what lives in the GL of the window before (the kept painting, uploaded images): a
+    /// new window has a new GL, where those names are free or taken by something else. They are
+    /// not unloaded, for the same reason; the old window took them with it.
+    /// </summary>
+    internal static void ForgetWindow()
+    {
+        _kept = default;
+        _state = CacheState.Live;
+        _steadyFrames = 0;
+        Textures.Clear();
+    }
+
     /// <summary>Copies the kept picture's covered tiles over the screen, a row of touching tiles per quad.</summary>
     static void CopyKept()
     {
