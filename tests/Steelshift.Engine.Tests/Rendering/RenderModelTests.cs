@@ -350,3 +350,30 @@ public class MeshTests
         Assert.Equal(5f, r.Bounds.Center.X, 4);
     }
 }
+
+public class RendererListTests
+{
+    [Theory]
+    // Operations: +x adds, -x removes; the list must read as in order of adding, holes closed.
+    [InlineData("+a +b +c", "abc")]
+    [InlineData("+a +b +c -b", "ac")]
+    [InlineData("+a +b +c -b +b", "acb")]
+    [InlineData("+a +a +b", "ab")]                // added twice: once
+    [InlineData("+a -z -a -a", "")]               // removing what is not there: nothing
+    [InlineData("+a +b ? +c ? -a +d ? -c", "bd")] // ? reads in between (the list is closed up then)
+    public void Renderer_lists_keep_enable_order_through_adds_and_removes(string ops, string expected)
+    {
+        var names = new Dictionary<char, object>();
+        object Item(char c) => names.TryGetValue(c, out var o) ? o : names[c] = new object();
+        var list = new RendererList<object>();
+        foreach (var op in ops.Split(' '))
+        {
+            if (op == "?") { _ = list.Items; continue; }
+            if (op[0] == '+') list.Add(Item(op[1])); else list.Remove(Item(op[1]));
+        }
+        var read = string.Concat(list.Items.Select(o => names.First(kv => kv.Value == o).Key));
+        Assert.Equal(expected, read);
+        Assert.Equal(expected.Length, list.Count);
+        Assert.All(expected, c => Assert.True(list.Contains(Item(c))));
+    }
+}
