@@ -205,6 +205,31 @@ public sealed partial class ContentLibrary : ISceneFactory
         finally { _loading.Remove(file); }
     }
 
+    /// <summary>
+    /// Every asset in the content folder of type <typeparamref name="T"/> (or derived), loaded;
+    /// files that do not parse or bind are passed by (the content check reports them).
+    /// </summary>
+    public List<T> AssetsOfType<T>() where T : Asset
+    {
+        var found = new List<T>();
+        foreach (var f in Files("assets", AssetSuffix))
+        {
+            var name = Relative(f)["assets/".Length..^AssetSuffix.Length];
+            try
+            {
+                if (!_assets.ContainsKey(name))
+                {
+                    var typeName = JNode.Parse(File.ReadAllBytes(f), name)["type"]?.String;
+                    var t = typeName == null ? null : TypeRegistry.Find(typeName, out _);
+                    if (t == null || !typeof(T).IsAssignableFrom(t)) continue;
+                }
+                if (GetAsset(name, typeof(Asset)) is T asset) found.Add(asset);
+            }
+            catch (ContentException) { }
+        }
+        return found;
+    }
+
     /// <summary>Registers an asset made in code under a path (tests, generated content).</summary>
     public void AddAsset(string path, Asset asset)
     {
