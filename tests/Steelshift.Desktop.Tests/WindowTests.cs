@@ -35,11 +35,13 @@ public class WindowTests
         var psi = new ProcessStartInfo("dotnet")
         {
             // A fixed seed: every run starts from a fresh one otherwise, and the pictures depend on the start.
-            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(), "--seed", "1",
+            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(),
                              "--store", Path.Combine(Path.GetTempPath(), "steelshift-test-store-" + Environment.ProcessId + ".json") },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var e in extra) psi.ArgumentList.Add(e);
+        // A recording brings its own seed.
+        if (!extra.Contains("--replay")) { psi.ArgumentList.Add("--seed"); psi.ArgumentList.Add("1"); }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

@@ -161,7 +161,11 @@ public class AssetsOfTypeTests
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, json);
         }
-        File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[]}");
+        File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"Empty\"]}");
+        File.WriteAllText(Path.Combine(dir.FullName, "project.json"), "{}");
+        File.WriteAllText(Path.Combine(dir.FullName, "input.json"), "{}");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+        File.WriteAllText(Path.Combine(dir.FullName, "scenes", "Empty.scene.json"), "{\"objects\": []}");
         Write("tex/Bricks", "{\"type\": \"Texture\", \"pattern\": \"Checker\", \"width\": 8, \"height\": 8}");
         Write("tex/Sand", "{\"type\": \"Texture\", \"pattern\": \"Noise\"}");
         Write("Wall", "{\"type\": \"Material\", \"mainTexture\": \"tex/Bricks\"}");
