@@ -62,6 +62,8 @@ public sealed class ClipText
         {
             var (path, property, keys) = _channels[c];
             bool isActive = property == "active";
+            // A channel held still needs only its ends.
+            if (keys.Count > 2 && keys.All(k => MathF.Abs(k.V - keys[0].V) < 1e-4f)) keys = new List<(float T, float V)> { keys[0], keys[^1] };
             sb.Append("  {\"path\": \"").Append(path).Append("\", \"property\": \"").Append(property).Append("\", \"curve\": [");
             for (int i = 0; i < keys.Count; i++)
             {

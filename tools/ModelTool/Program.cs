@@ -16,7 +16,10 @@ if (args.Contains("--stats"))
 {
     // What each city model costs per copy: drawn parts (draws) and triangles.
     foreach (var (name, model) in WorldCatalog.Models())
-        Console.WriteLine($"{name}: {model.Parts().Count()} parts, {WorldKit.Triangles(model)} triangles");
+    {
+        var b = WorldKit.Bounds(model);
+        Console.WriteLine($"{name}: {model.Parts().Count()} parts, {WorldKit.Triangles(model)} triangles, size {b.Size.X:0.00} x {b.Size.Y:0.00} x {b.Size.Z:0.00} around ({b.Center.X:0.00}, {b.Center.Y:0.00}, {b.Center.Z:0.00})");
+    }
     return 0;
 }
 int differ = 0;

@@ -225,8 +225,14 @@ public static class Soldier
         var last = new Dictionary<string, Vector3>();
         void Turn(string path, float t, Vector3 e)
         {
-            // Unwrapped against the key before, so no joint spins the long way round.
-            if (last.TryGetValue(path, out var l)) e = V(l.X + Mathx.DeltaAngle(l.X, e.X), l.Y + Mathx.DeltaAngle(l.Y, e.Y), l.Z + Mathx.DeltaAngle(l.Z, e.Z));
+            // Unwrapped against the key before, so no joint spins the long way round; the first key
+            // against the joint's pose in the file, so every clip gives an angle the same number and
+            // blending two clips never turns a joint through the back.
+            var l = last.TryGetValue(path, out var before) ? before : RestTurn(path);
+            e = V(l.X + Mathx.DeltaAngle(l.X, e.X), l.Y + Mathx.DeltaAngle(l.Y, e.Y), l.Z + Mathx.DeltaAngle(l.Z, e.Z));
+            // A pose whose angles flip to the other Euler solution would swing the limb round between keys.
+            if (last.ContainsKey(path) && MathF.Max(MathF.Abs(e.X - l.X), MathF.Max(MathF.Abs(e.Y - l.Y), MathF.Abs(e.Z - l.Z))) > 100)
+                throw new InvalidOperationException(comment + ": " + path + " turns from " + l + " to " + e + " between two keys");
             last[path] = e;
             clip.Key(path, "rotation.x", t, e.X); clip.Key(path, "rotation.y", t, e.Y); clip.Key(path, "rotation.z", t, e.Z);
         }
@@ -234,6 +240,7 @@ public static class Soldier
         foreach (var (t, pose) in keys)
         {
             var s = Solve(pose);
+            if (t < 0 || t > length) throw new InvalidOperationException(comment + ": a key at " + t + " s is outside the clip");
             Move(hips, t, pose.Hips); Turn(hips, t, pose.HipsTurn);
             Turn(spine, t, pose.Spine); Turn(spine + "/Head", t, pose.Head);
             Turn(spine + "/ShoulderL", t, s.Shoulder[0]); Turn(spine + "/ShoulderL/ElbowL", t, s.Elbow[0]);
@@ -242,8 +249,16 @@ public static class Soldier
             Turn(hips + "/HipL", t, pose.HipL); Turn(hips + "/HipL/KneeL", t, pose.KneeL); Turn(hips + "/HipL/KneeL/FootL", t, pose.FootL);
             Turn(hips + "/HipR", t, pose.HipR); Turn(hips + "/HipR/KneeR", t, pose.KneeR); Turn(hips + "/HipR/KneeR/FootR", t, pose.FootR);
         }
+        // Every clip keys every joint it moves anywhere, so no state leaves a joint to its file pose
+        // and a cross-fade always blends two clips' angles, never a clip's with the file's.
         return clip;
     }
+
+    /// <summary>A joint's turn in the model file, by clip path (Euler degrees as the engine reads them, 0–360).</summary>
+    static Vector3 RestTurn(string path) => RestTurns.Value.TryGetValue(path, out var e) ? e : Vector3.Zero;
+
+    static readonly Lazy<Dictionary<string, Vector3>> RestTurns = new(() =>
+        Build().Root.Descendants().ToDictionary(n => Root + n.Path, n => Mathx.ToEuler(n.Rotation)));
 
     static Pose With(Pose p, Action<Pose> change) { var c = p.Clone(); change(c); return c; }
 

@@ -126,6 +126,18 @@ public static class WorldKit
         };
     }
 
+    /// <summary>The box around every drawn part in the model's space.</summary>
+    public static Bounds Bounds(ModelDef m)
+    {
+        Bounds? all = null;
+        foreach (var p in m.Parts())
+        {
+            var b = p.Mesh!.Bounds.Transformed(p.World);
+            if (all is Bounds a) { a.Encapsulate(b); all = a; } else all = b;
+        }
+        return all ?? default;
+    }
+
     /// <summary>Every triangle of the model, the count the city pays per copy.</summary>
     public static int Triangles(ModelDef m) => m.Parts().Sum(p => p.Mesh!.TriangleCount);
 }
