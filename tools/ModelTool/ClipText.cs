@@ -10,7 +10,7 @@ namespace Steelshift.ModelTool;
 /// </summary>
 public sealed class ClipText
 {
-    public required string Comment;
+    public required string Comment { get; set; }
     public required float Length;
     public required bool Loop;
     readonly List<(string Path, string Property, List<(float T, float V)> Keys)> _channels = new();

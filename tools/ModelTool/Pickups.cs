@@ -80,10 +80,12 @@ public static class Pickups
             var fan = Matrix4x4.CreateFromQuaternion(Mathx.Euler(0, a, 0)) * Matrix4x4.CreateTranslation(0, 0.06f, 0.2f);
             body.Add((bm, bp * fan)); tips.Add((tm, tp * fan));
         }
+        // Built at hand size, shown a third larger so it reads beside the kit and the canister.
+        Mesh Big(string name, params (Mesh, Matrix4x4)[] pieces) => Merge(name, pieces.Select(p => (p.Item1, p.Item2 * Matrix4x4.CreateScale(1.35f))).ToArray());
         return Pickup("GunPickup", "world/pickups/GunGlow",
-            Part("GunFrame", Merge("GunFrame", body.ToArray()), "world/pickups/GunBody", 0, 0, 0, -12, 0, 0),
-            Part("GunPanels", Merge("GunPanels", Both(BevelBox(V(0.03f, 0.14f, 0.36f), 0.01f), 0.1f, 0.06f, 0.02f)), "world/pickups/GunAccent", 0, 0, 0, -12, 0, 0),
-            Part("GunMuzzles", Merge("GunMuzzles", tips.ToArray()), "world/pickups/GunGlow", 0, 0, 0, -12, 0, 0));
+            Part("GunFrame", Big("GunFrame", body.ToArray()), "world/pickups/GunBody", 0, 0, 0, -12, 0, 0),
+            Part("GunPanels", Big("GunPanels", Both(BevelBox(V(0.03f, 0.14f, 0.36f), 0.01f), 0.1f, 0.06f, 0.02f)), "world/pickups/GunAccent", 0, 0, 0, -12, 0, 0),
+            Part("GunMuzzles", Big("GunMuzzles", tips.ToArray()), "world/pickups/GunGlow", 0, 0, 0, -12, 0, 0));
     }
 
     /// <summary>A white first-aid case with a red cross on both faces and a carrying handle.</summary>

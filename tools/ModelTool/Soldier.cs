@@ -327,6 +327,22 @@ public static class Soldier
         return clip;
     }
 
+    /// <summary>
+    /// The attack as the preview plays it, with no rifle component to fire: the clip itself switches
+    /// the muzzle flash on at the shot (and off before the next), so the flash shows in step.
+    /// </summary>
+    public static ClipText AttackPreview()
+    {
+        var clip = Attack();
+        clip.Comment = "the preview's aimed fire: the attack with the muzzle flash switched on at each shot. Loops, 1 s.";
+        const string flash = Root + "Hips/Spine/Rifle/Gun/Muzzle/MuzzleFlash";
+        clip.Key(flash, "active", 0, 0);
+        clip.Step(flash, "active", ShotTime, 0, 1);
+        clip.Step(flash, "active", 0.9f, 1, 0);
+        clip.Key(flash, "active", 1, 0);
+        return clip;
+    }
+
     static ClipText Punch()
     {
         var ready = Stand();

@@ -10,9 +10,9 @@ namespace Steelshift.ModelTool;
 /// The city's traffic: a compact, a sedan, a van and a bus, front at +z, standing on y = 0, centred
 /// on their footprint. Every car has the same parts, so one template layout fits them all:
 /// "Body" (paint, with the lamps as its children "HeadLights" and "TailLights"), "Glass", "Trim"
-/// (the pieces a blast shatters), "WheelFL/FR/RL/RR" (joints a driver may spin, each with its tyre
-/// and hub) and "Chassis": the burnt tub, pillars and roof frame, hidden inside the intact body and
-/// left standing when the body is shattered. The bus has "Accent" and "Sign" as well, and a burnt
+/// (the pieces a blast shatters), "Wheels" and "Hubs" (the four tyres and the four hubs) and
+/// "Chassis": the burnt tub, pillars and roof frame, hidden inside the intact body and left
+/// standing, on its wheels, when the body is shattered. The bus has "Accent" and "Sign" as well, and a burnt
 /// "Shell" in place of the chassis. The paint is the "Body" renderer's material; the paints of a
 /// kind are listed in <see cref="Paints"/>.
 /// </summary>
@@ -146,7 +146,7 @@ public static class Traffic
     /// </summary>
     static Mesh Chassis(Section[] lower, Greenhouse c, float[] midPillars, bool boxBody)
     {
-        var tub = lower.Select(x => new Section(x.Z, x.HalfWidth - 0.05f, x.Bottom + 0.04f, x.Top - 0.16f)).ToArray();
+        var tub = InsetBy(0.05f, 0.04f, 0.11f, lower);
         var parts = new List<(Mesh, Matrix4x4)> { (Loft(0.05f, tub), Matrix4x4.Identity) };
         const float i = 0.08f;
         float roof = c.Roof - 0.1f;
@@ -244,7 +244,7 @@ public static class Traffic
     {
         var parts = new List<(Mesh, Matrix4x4)>
         {
-            (Loft(0.06f, Inset(0.05f, lower)), Matrix4x4.Identity),
+            (Loft(0.06f, Inset(0.07f, lower)), Matrix4x4.Identity),
             At(Box(V(hw * 2 - 0.14f, 0.36f, 10.7f)), 0, 2.74f, 0),
         };
         for (float z = -4.6f; z < 5.1f; z += 1.45f)

@@ -41,11 +41,12 @@ public static class WorldCatalog
         Asset(Soldier.ClipFolder + "Rifle", Soldier.RifleController().Json());
         Asset(Pickups.HoverClip, Pickups.Hover().Json());
         Asset(Pickups.HoverControllerPath, Pickups.HoverController().Json());
+        Asset(PreviewFolder + "SoldierAttackClip", Soldier.AttackPreview().Json());
         foreach (var (path, _) in Soldier.Clips())
         {
             string move = path[Soldier.ClipFolder.Length..];
             var c = new ControllerText { Comment = "the preview's soldier held in one move, " + move + ", over and over." };
-            c.State(move, path, loop: true);
+            c.State(move, move == "Attack" ? PreviewFolder + "SoldierAttackClip" : path, loop: true);
             Asset(PreviewFolder + "Soldier" + move, c.Json());
         }
         return files;

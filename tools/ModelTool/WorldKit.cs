@@ -58,9 +58,16 @@ public static class WorldKit
         return ConvexHull(pts, "Loft");
     }
 
-    /// <summary>The same sections pulled in by <paramref name="inset"/> on every side (the burnt tub inside a body).</summary>
-    public static Section[] Inset(float inset, params Section[] sections) =>
-        sections.Select(s => new Section(s.Z, s.HalfWidth - inset, s.Bottom + inset, s.Top - inset)).ToArray();
+    /// <summary>
+    /// The same sections (ordered back to front) pulled in by <paramref name="inset"/> on every side,
+    /// the two ends included (the burnt tub inside a body, whose faces must never lie in the body's).
+    /// </summary>
+    public static Section[] Inset(float inset, params Section[] sections) => InsetBy(inset, inset, 0, sections);
+
+    /// <summary>Sections pulled in by <paramref name="side"/> at the sides, ends and bottom, and lowered <paramref name="sag"/> more at the top.</summary>
+    public static Section[] InsetBy(float side, float bottom, float sag, params Section[] sections) =>
+        sections.Select((s, i) => new Section(i == 0 ? s.Z + side : i == sections.Length - 1 ? s.Z - side : s.Z,
+            s.HalfWidth - side, s.Bottom + bottom, s.Top - side - sag)).ToArray();
 
     /// <summary>A square bar of <paramref name="thickness"/> from <paramref name="a"/> to <paramref name="b"/> (pillars, frames, bull bars).</summary>
     public static (Mesh, Matrix4x4) Strut(Vector3 a, Vector3 b, float thickness)
@@ -102,28 +109,25 @@ public static class WorldKit
     }
 
     /// <summary>
-    /// A wheel: a joint named NAME (what a driver spins and steers) holding a tyre and a hub, named
-    /// "Tyre" and "Hub" + the wheel's tag ("FL"), the axle along x.
+    /// The four wheels of a car (front at +z, left at -x) as two parts, "Wheels" (the tyres) and
+    /// "Hubs": plain tyres show no turning, and one draw for four wheels beats four (a score of cars
+    /// are on screen at once). Axles along x.
     /// </summary>
-    public static NodeDef Wheel(string tag, float x, float y, float z, float diameter, float width, int sides = 14)
-    {
-        var tyre = Merge("Tyre", At(Cylinder(diameter, width, sides), 0, 0, 0, 0, 0, 90));
-        var hub = Merge("Hub", At(Cylinder(diameter * 0.56f, width + 0.03f, 10), 0, 0, 0, 0, 0, 90),
-            At(Cylinder(diameter * 0.2f, width + 0.07f, 8), 0, 0, 0, 0, 0, 90));
-        return P.Joint("Wheel" + tag, x, y, z,
-            P.Part("Tyre" + tag, tyre, Tyre, 0, 0, 0),
-            P.Part("Hub" + tag, hub, Hub, 0, 0, 0));
-    }
-
-    /// <summary>The four wheels of a car: front at +z, left at -x.</summary>
     public static NodeDef[] FourWheels(float track, float frontZ, float rearZ, float diameter, float width)
     {
         float x = track * 0.5f, y = diameter * 0.5f;
-        return new[]
-        {
-            Wheel("FL", -x, y, frontZ, diameter, width), Wheel("FR", x, y, frontZ, diameter, width),
-            Wheel("RL", -x, y, rearZ, diameter, width), Wheel("RR", x, y, rearZ, diameter, width),
-        };
+        var tyres = new List<(Mesh, Matrix4x4)>();
+        var hubs = new List<(Mesh, Matrix4x4)>();
+        var tyre = Cylinder(diameter, width, 14);
+        var hub = Cylinder(diameter * 0.56f, width + 0.03f, 10);
+        var cap = Cylinder(diameter * 0.2f, width + 0.07f, 8);
+        foreach (float z in new[] { frontZ, rearZ })
+            foreach (float sx in new[] { -x, x })
+            {
+                tyres.Add(At(tyre, sx, y, z, 0, 0, 90));
+                hubs.Add(At(hub, sx, y, z, 0, 0, 90)); hubs.Add(At(cap, sx, y, z, 0, 0, 90));
+            }
+        return new[] { P.Part("Wheels", Merge("Wheels", tyres.ToArray()), Tyre, 0, 0, 0), P.Part("Hubs", Merge("Hubs", hubs.ToArray()), Hub, 0, 0, 0) };
     }
 
     /// <summary>The box around every drawn part in the model's space.</summary>

@@ -26,7 +26,7 @@ public class WorldLookTests
 {
     static readonly Lazy<ContentLibrary> Content = new(() => new ContentLibrary(ContentLibrary.FindRoot()));
 
-    const string Wheels = "WheelFL/TyreFL,WheelFL/HubFL,WheelFR/TyreFR,WheelFR/HubFR,WheelRL/TyreRL,WheelRL/HubRL,WheelRR/TyreRR,WheelRR/HubRR";
+    const string Wheels = "Wheels,Hubs";
     const string Arm = "Hips/Spine/ShoulderL/ElbowL,Hips/Spine/ShoulderR/ElbowR";
     const string Legs = "Hips/HipL/KneeL/FootL,Hips/HipR/KneeR/FootR";
 
@@ -70,6 +70,56 @@ public class WorldLookTests
         Assert.True(w.Min.X >= body.Min.X - slack && w.Min.Y >= body.Min.Y - slack && w.Min.Z >= body.Min.Z - slack
             && w.Max.X <= body.Max.X + slack && w.Max.Y <= body.Max.Y + slack && w.Max.Z <= body.Max.Z + slack,
             model + ": the " + wreck + " (" + w.Min + " to " + w.Max + ") pokes out of the body (" + body.Min + " to " + body.Max + ")");
+
+        // And no burnt face lies in a face of the body, where the two would flicker through each other.
+        var burnt = Triangles(m, wreck).ToList();
+        foreach (var part in shattered.Split(','))
+            foreach (var a in Triangles(m, part))
+                foreach (var b in burnt)
+                    Assert.False(Overlap(a, b), model + ": a face of the " + wreck + " at " + b.Centre + " lies in a face of the " + part);
+    }
+
+    readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C)
+    {
+        public Vector3 Normal => Vector3.Normalize(Vector3.Cross(B - A, C - A));
+        public Vector3 Centre => (A + B + C) / 3;
+    }
+
+    /// <summary>A node's triangles (and those of the nodes below it) in the model's space.</summary>
+    static IEnumerable<Triangle> Triangles(Model m, string path)
+    {
+        var stack = new Stack<ModelNode>();
+        stack.Push(m.Find(path)!);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            foreach (var c in n.Children) stack.Push(c);
+            var to = n.ModelMatrix;
+            foreach (var p in n.Parts)
+                for (int i = 0; i + 2 < p.Mesh.Indices.Length; i += 3)
+                {
+                    var t = new Triangle(Vector3.Transform(p.Mesh.Vertices[p.Mesh.Indices[i]], to), Vector3.Transform(p.Mesh.Vertices[p.Mesh.Indices[i + 1]], to),
+                        Vector3.Transform(p.Mesh.Vertices[p.Mesh.Indices[i + 2]], to));
+                    if (Vector3.Cross(t.B - t.A, t.C - t.A).LengthSquared() > 1e-12f) yield return t;
+                }
+        }
+    }
+
+    /// <summary>Two triangles in one plane, facing one way, whose boxes in that plane overlap by more than a millimetre.</summary>
+    static bool Overlap(Triangle a, Triangle b)
+    {
+        var n = a.Normal;
+        if (Vector3.Dot(n, b.Normal) < 0.999f || MathF.Abs(Vector3.Dot(n, b.A - a.A)) > 0.002f) return false;
+        var u = Vector3.Normalize(MathF.Abs(n.X) < 0.9f ? Vector3.Cross(n, Vector3.UnitX) : Vector3.Cross(n, Vector3.UnitY));
+        var v = Vector3.Cross(n, u);
+        (float Lo, float Hi) Span(Triangle t, Vector3 axis)
+        {
+            float p = Vector3.Dot(t.A, axis), q = Vector3.Dot(t.B, axis), r = Vector3.Dot(t.C, axis);
+            return (MathF.Min(p, MathF.Min(q, r)), MathF.Max(p, MathF.Max(q, r)));
+        }
+        var (au, bu) = (Span(a, u), Span(b, u));
+        var (av, bv) = (Span(a, v), Span(b, v));
+        return MathF.Min(au.Hi, bu.Hi) - MathF.Max(au.Lo, bu.Lo) > 0.001f && MathF.Min(av.Hi, bv.Hi) - MathF.Max(av.Lo, bv.Lo) > 0.001f;
     }
 
     [Fact]
