@@ -45,6 +45,8 @@ public sealed class ClipText
 
     public void Event(float time, string function) => _events.Add((time, function));
 
+    public void DropEvents() => _events.Clear();
+
     /// <summary>Drops channels whose every key equals <paramref name="rest"/> (their part stays in its file pose).</summary>
     public void DropStill(Func<string, string, float?> rest)
     {

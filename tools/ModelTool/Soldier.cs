@@ -328,13 +328,14 @@ public static class Soldier
     }
 
     /// <summary>
-    /// The attack as the preview plays it, with no rifle component to fire: the clip itself switches
-    /// the muzzle flash on at the shot (and off before the next), so the flash shows in step.
+    /// The attack as the preview plays it, with no soldier or rifle component to call: the clip itself
+    /// switches the muzzle flash on at the shot (and off before the next), so the flash shows in step.
     /// </summary>
     public static ClipText AttackPreview()
     {
         var clip = Attack();
-        clip.Comment = "the preview's aimed fire: the attack with the muzzle flash switched on at each shot. Loops, 1 s.";
+        clip.Comment = "the preview's aimed fire: the attack with the muzzle flash switched on at each shot (and no calls). Loops, 1 s.";
+        clip.DropEvents();
         const string flash = Root + "Hips/Spine/Rifle/Gun/Muzzle/MuzzleFlash";
         clip.Key(flash, "active", 0, 0);
         clip.Step(flash, "active", ShotTime, 0, 1);
