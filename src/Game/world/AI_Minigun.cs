@@ -13,4 +13,14 @@ public class AI_Minigun : Behaviour
     public void AI_TakeDamge(float amount)
     {
     }
+
+    /// <summary>Called by the attack clip at each shot.</summary>
+    public void Fire()
+    {
+    }
+
+    /// <summary>Called by the attack clip when the player's hit reaction is to play.</summary>
+    public void playerDamage()
+    {
+    }
 }
