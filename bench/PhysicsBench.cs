@@ -15,7 +15,8 @@ namespace Steelshift.Bench;
 /// streets between them, and cars and walkers driven along the streets every step (so they stay
 /// awake, as traffic and soldiers do). Each load is stepped through the engine and as a bare
 /// simulation world built the same way, on one thread and on many, in alternating rounds; then a
-/// resting heap of 1,000 boxes, the cost per frame as traffic grows, and ray and overlap throughput.
+/// resting heap of 1,000 boxes, the cost per frame as traffic grows (and of drawing it between
+/// steps), and ray and overlap throughput.
 /// </summary>
 public static class PhysicsBench
 {
@@ -24,13 +25,14 @@ public static class PhysicsBench
     public static void Run()
     {
         var city = City();
-        // BENCH_PARTS=active-200,active-1000,resting,growth,queries runs only those parts.
+        // BENCH_PARTS=active-200,active-1000,resting,growth,drawn,queries runs only those parts.
         var parts = Environment.GetEnvironmentVariable("BENCH_PARTS")?.Split(',');
         bool Wanted(string part) => parts == null || parts.Contains(part);
         if (Wanted("active-200")) Active(city, 200, stepsPerRound: 100);
         if (Wanted("active-1000")) Active(city, 1000, stepsPerRound: 40);
         if (Wanted("resting")) Resting();
         if (Wanted("growth")) Growth(city);
+        if (Wanted("drawn")) Drawn(city);
         if (!Wanted("queries")) return;
         using var queries = new EngineWorld(city, Movers(200, 99), multiThreaded: false);
         Queries(queries.Host, new Random(1234));
@@ -97,6 +99,53 @@ public static class PhysicsBench
             if (res[i].Failure == null) Print($"physics_us_per_frame_{counts[i]}_cars_awake_bodies", worlds[i].AwakeBodies, "bodies");
         }
         foreach (var w in worlds) w.Dispose();
+    }
+
+    /// <summary>
+    /// What drawing bodies between steps costs a frame as traffic grows: the blend written before
+    /// the late updates and the simulated pose put back at the next frame, for cars that all moved
+    /// in the last step, at a frame halfway between two steps.
+    /// </summary>
+    static void Drawn(List<Block> city)
+    {
+        var counts = new[] { 100, 300, 1000 };
+        var worlds = new List<DrawnWorld>();
+        foreach (int n in counts) worlds.Add(new DrawnWorld(new EngineWorld(city, Movers(n, 77 + n, carsOnly: true), multiThreaded: false)));
+        var res = Rounds.Run(worlds, stepsPerRound: 200);
+        for (int i = 0; i < counts.Length; i++)
+        {
+            Rounds.PrintTimes($"drawn_poses_us_per_frame_{counts[i]}_cars", res[i], "us", 1000);
+            Print($"drawn_poses_alloc_bytes_per_frame_{counts[i]}_cars", res[i].AllocPerStep, "B");
+        }
+        foreach (var w in worlds) w.Dispose();
+    }
+
+    sealed class DrawnWorld : ISteppable, IDisposable
+    {
+        readonly EngineWorld _world;
+        readonly PhysicsSystem _sys;
+
+        public DrawnWorld(EngineWorld world)
+        {
+            _world = world;
+            for (int i = 0; i < 50; i++) world.Step();
+            _sys = world.Host.Runtime.GetSystem<PhysicsSystem>()!;
+            var clock = world.Host.Runtime.Clock;
+            // Half a step ahead of game time: every car that moved in the last step is blended.
+            clock.gameTime = 1.0;
+            clock.physicsTime = 1.0 + Dt / 2;
+        }
+
+        public bool CountsAllThreads => false;
+
+        public void Step()
+        {
+            _world.Host.Runtime.MakeCurrent();
+            _sys.DrawBlends();
+            _sys.RestoreDrawn();
+        }
+
+        public void Dispose() => _world.Dispose();
     }
 
     // ---- printing ---------------------------------------------------------------------------

@@ -2,7 +2,8 @@ namespace Steelshift.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- AREA` prints "name: value unit" lines for one area
-/// (core, physics, render, anim-nav, level), or for all of them with no argument.
+/// (core, physics, render, anim-nav, level, world, weapons; drive: only the driven levels of
+/// render), or for all of them with no argument.
 /// </summary>
 public static class Program
 {
@@ -14,8 +15,11 @@ public static class Program
             ["core"] = CoreBench.Run,
             ["physics"] = PhysicsBench.Run,
             ["render"] = RenderBench.Run,
+            ["drive"] = DriveBench.Run,
             ["anim-nav"] = AnimNavBench.Run,
             ["level"] = LevelBench.Run,
+            ["world"] = WorldBench.Run,
+            ["weapons"] = WeaponsBench.Run,
         };
         var wanted = args.Length == 0 ? areas.Keys.ToList() : args.ToList();
         foreach (var a in wanted)

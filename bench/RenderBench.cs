@@ -12,7 +12,8 @@ namespace Steelshift.Bench;
 /// <summary>
 /// Window renderer under load: a city block of 2,000 static boxes, 100 moving objects, 8 point
 /// lights and 500 particles with fog and sky at 1280×720, against two raw raylib loops drawing
-/// the same boxes (one merged mesh; one draw call per box) with the default shader.
+/// the same boxes (one merged mesh; one draw call per box) with the same lit shader, texture and
+/// lights; then the shipped levels driven in a window (<see cref="DriveBench"/>).
 /// </summary>
 public static class RenderBench
 {
@@ -43,18 +44,30 @@ public static class RenderBench
         var boxes = CityLayout(out var heights);
         try
         {
-            double ours = Engine(boxes, heights, out double allocPerFrame, out int drawCalls);
-            double merged = RawMerged(boxes, heights);
-            double perBox = RawPerBox(boxes, heights);
-            Console.WriteLine($"render_fps_median: {ours:0.0} fps");
-            Console.WriteLine($"render_draw_calls: {drawCalls} calls");
-            Console.WriteLine($"raw_merged_fps_median: {merged:0.0} fps");
-            Console.WriteLine($"raw_per_box_fps_median: {perBox:0.0} fps");
-            Console.WriteLine($"render_vs_raw_merged: {ours / merged:0.00} ratio");
-            Console.WriteLine($"render_vs_raw_per_box: {ours / perBox:0.00} ratio");
-            Console.WriteLine($"alloc_bytes_per_frame: {allocPerFrame:0} bytes");
+            var (ours, oursP95) = Engine(boxes, heights, out double allocPerFrame, out int drawCalls);
+            using (var lit = new RawLit())
+            {
+                var (merged, mergedP95) = RawMerged(boxes, heights, lit);
+                var (perBox, perBoxP95) = RawPerBox(boxes, heights, lit);
+                Console.WriteLine($"render_fps_median: {ours:0.0} fps");
+                Console.WriteLine($"render_p95_ms: {oursP95:0.0} ms");
+                Console.WriteLine($"render_draw_calls: {drawCalls} calls");
+                Console.WriteLine($"raw_merged_fps_median: {merged:0.0} fps");
+                Console.WriteLine($"raw_merged_p95_ms: {mergedP95:0.0} ms");
+                Console.WriteLine($"raw_per_box_fps_median: {perBox:0.0} fps");
+                Console.WriteLine($"raw_per_box_p95_ms: {perBoxP95:0.0} ms");
+                Console.WriteLine($"render_vs_raw_merged: {ours / merged:0.00} ratio");
+                Console.WriteLine($"render_vs_raw_per_box: {ours / perBox:0.00} ratio");
+                Console.WriteLine($"alloc_bytes_per_frame: {allocPerFrame:0} bytes");
+            }
         }
-        finally { Raylib.CloseWindow(); }
+        finally
+        {
+            // Fonts live in this window's GL: the next window makes its own.
+            Fonts.Unload();
+            Raylib.CloseWindow();
+        }
+        DriveBench.Run();
     }
 
     static Vector3[] CityLayout(out float[] heights)
@@ -74,35 +87,11 @@ public static class RenderBench
         return pos;
     }
 
-    // CPU seconds used so far by this process's threads whose name starts with the prefix (or
-    // does not, with invert). Linux only; elsewhere 0. Software GL's shading threads are named
-    // "llvmpipe-N", which splits the frame into shading and everything else.
-    static double ThreadCpu(string prefix, bool invert = false)
-    {
-        double total = 0;
-        if (!Directory.Exists("/proc/self/task")) return 0;
-        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
-        {
-            try
-            {
-                var comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
-                if (comm.StartsWith(prefix, StringComparison.Ordinal) == invert) continue;
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                total += (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
-            }
-            catch (IOException) { }
-        }
-        return total;
-    }
+    // 1 / the median frame time, and the 95th percentile frame time in milliseconds.
+    static (double Fps, double P95Ms) Figures(List<double> frameSeconds)
+        => (1.0 / Measure.Median(frameSeconds), Measure.Quantile(frameSeconds, 0.95) * 1000);
 
-    static double Median(List<double> frameSeconds)
-    {
-        frameSeconds.Sort();
-        return 1.0 / frameSeconds[frameSeconds.Count / 2];
-    }
-
-    static double Engine(Vector3[] boxes, float[] heights, out double allocPerFrame, out int drawCalls)
+    static (double Fps, double P95Ms) Engine(Vector3[] boxes, float[] heights, out double allocPerFrame, out int drawCalls)
     {
         using var host = new GameHost(new HostOptions { Headless = false });
         using var renderer = new SceneRenderer();
@@ -177,7 +166,7 @@ public static class RenderBench
         var sw = new Stopwatch();
         for (int f = 0; f < Warmup + Frames; f++)
         {
-            if (f == Warmup) { shade0 = ThreadCpu("llvmpipe"); other0 = ThreadCpu("llvmpipe", true); alloc0 = GC.GetAllocatedBytesForCurrentThread(); }
+            if (f == Warmup) { shade0 = Measure.ThreadsCpu("llvmpipe"); other0 = Measure.ThreadsCpu("llvmpipe", invert: true); alloc0 = GC.GetAllocatedBytesForCurrentThread(); }
             int config = configs.Length == 0 ? -1 : (f / 20) % configs.Length;
             if (config >= 0 && f % 20 == 0)
             {
@@ -199,17 +188,17 @@ public static class RenderBench
             if (config >= 0 && f % 20 >= 2) configTimes[config].Add(sw.Elapsed.TotalSeconds);
         }
         allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)Frames;
-        for (int i = 0; i < configs.Length; i++) Console.WriteLine($"config {configs[i]}: {Median(configTimes[i]):0.0} fps");
+        for (int i = 0; i < configs.Length; i++) Console.WriteLine($"config {configs[i]}: {Figures(configTimes[i]).Fps:0.0} fps");
         if (shade0 > 0)
         {
-            Console.WriteLine($"shading_threads_cpu_ms_per_frame: {(ThreadCpu("llvmpipe") - shade0) * 1000 / Frames:0.0} ms");
-            Console.WriteLine($"other_threads_cpu_ms_per_frame: {(ThreadCpu("llvmpipe", true) - other0) * 1000 / Frames:0.0} ms");
+            Console.WriteLine($"shading_threads_cpu_ms_per_frame: {(Measure.ThreadsCpu("llvmpipe") - shade0) * 1000 / Frames:0.0} ms");
+            Console.WriteLine($"other_threads_cpu_ms_per_frame: {(Measure.ThreadsCpu("llvmpipe", invert: true) - other0) * 1000 / Frames:0.0} ms");
         }
         drawCalls = renderer.DrawCalls;
         cpu.Sort();
         Console.WriteLine($"render_frame_submit_ms_median: {cpu[cpu.Count / 2] * 1000:0.00} ms");
         RenderSystem.Backend = null;
-        return Median(times);
+        return Figures(times);
     }
 
     // A stand-in HUD drawn the way the game's overlay draws: panels, bars and text.
@@ -227,10 +216,77 @@ public static class RenderBench
     static Camera3D RawCamera() => new()
     {
         // The engine camera's pose with z mirrored (raw raylib is right-handed).
-        Position = new Vector3(4, 20, 190), Target = new Vector3(4, 20 - 0.2126f, 190 - 0.9781f), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
+        Position = RawEye, Target = RawEye + new Vector3(0, -0.2126f, -0.9781f), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective,
     };
 
-    static unsafe double RawMerged(Vector3[] boxes, float[] heights)
+    static readonly Vector3 RawEye = new(4, 20, 190);
+
+    /// <summary>
+    /// The renderer's lit shader (eight light slots) set up by hand for the raw loops: the engine
+    /// scene's fog, sun, ambient light, facade texture and its eight lamps, z mirrored.
+    /// </summary>
+    sealed class RawLit : IDisposable
+    {
+        public readonly Raylib_cs.Material Material;
+        readonly Shader _shader;
+        readonly Texture2D _texture;
+
+        public unsafe RawLit()
+        {
+            _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentWithSlots(8));
+            int Loc(string n) => Raylib.GetShaderLocation(_shader, n);
+            void V3(string n, Vector3 v) => Raylib.SetShaderValue(_shader, Loc(n), v, ShaderUniformDataType.Vec3);
+            void V4(string n, Vector4 v) => Raylib.SetShaderValue(_shader, Loc(n), v, ShaderUniformDataType.Vec4);
+            void V2(string n, Vector2 v) => Raylib.SetShaderValue(_shader, Loc(n), v, ShaderUniformDataType.Vec2);
+            var env = new EnvironmentSettings { FogStart = 60, FogEnd = 400 };
+            static Vector3 C(EColor c) => new(c.R, c.G, c.B);
+            static Vector3 Mirror(Vector3 v) => v * new Vector3(1, 1, -1);
+            V3("viewPos", RawEye);
+            V3("sunDir", Mirror(Mathx.Normalize(env.SunDirection)));
+            V3("sunColor", C(env.SunColor) * env.SunIntensity);
+            V3("ambSky", C(env.AmbientSky)); V3("ambGround", C(env.AmbientGround));
+            V3("fogColor", C(env.FogColor)); V3("fogParams", new Vector3(env.FogStart, env.FogEnd, env.FogDensity));
+            V4("baseColor", Vector4.One); V3("emission", Vector3.Zero);
+            V4("surface", new Vector4(0f, 0f, 0f, env.Exposure));
+            V4("damageColor", Vector4.Zero); V2("burnFade", new Vector2(0, 1));
+            V2("tiling", new Vector2(0.25f, 0.25f));
+            Raylib.SetShaderValue(_shader, Loc("depthBias"), 0f, ShaderUniformDataType.Float);
+            var pos = new Vector4[8]; var col = new Vector4[8]; var dir = new Vector4[8];
+            for (int i = 0; i < 8; i++)
+            {
+                // The engine scene's lamps (see Engine): range 18, intensity 2.
+                pos[i] = new Vector4(Mirror(new Vector3(-50 + i * 14, 4, -150 + (i % 3) * 30)), 1f / (18f * 18f));
+                col[i] = new Vector4(new Vector3(1, 0.7f - i * 0.05f, 0.4f + i * 0.05f) * 2f, 0);
+                dir[i] = new Vector4(0, 0, 0, -2f);
+            }
+            fixed (Vector4* p = pos) Raylib.SetShaderValueV(_shader, Loc("lightPos"), p, ShaderUniformDataType.Vec4, 8);
+            fixed (Vector4* p = col) Raylib.SetShaderValueV(_shader, Loc("lightColor"), p, ShaderUniformDataType.Vec4, 8);
+            fixed (Vector4* p = dir) Raylib.SetShaderValueV(_shader, Loc("lightDir"), p, ShaderUniformDataType.Vec4, 8);
+
+            var t = new Steelshift.Engine.Texture { Pattern = TexturePattern.Windows, Width = 256, Height = 256, Cells = 4, ColorA = new EColor(0.6f, 0.58f, 0.55f) };
+            fixed (byte* px = t.Pixels)
+            {
+                var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var withLevels = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(ref withLevels);
+                _texture = Raylib.LoadTextureFromImage(withLevels);
+                Raylib.UnloadImage(withLevels);
+            }
+            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_texture, TextureWrap.Repeat);
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = _shader;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _texture;
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadShader(_shader);
+            Raylib.UnloadTexture(_texture);
+        }
+    }
+
+    static unsafe (double Fps, double P95Ms) RawMerged(Vector3[] boxes, float[] heights, RawLit lit)
     {
         // One mesh cannot pass 65,535 vertices with 16-bit indices: split into chunks.
         var chunks = new List<Raylib_cs.Mesh>();
@@ -242,21 +298,21 @@ public static class RenderBench
             var m = cb.ToMesh();
             var rm = new Raylib_cs.Mesh(m.Vertices.Length, m.Indices.Length / 3);
             rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
-            var v = rm.VerticesAs<Vector3>(); var n = rm.NormalsAs<Vector3>(); var ix = rm.IndicesAs<ushort>();
-            for (int i = 0; i < m.Vertices.Length; i++) { v[i] = m.Vertices[i]; n[i] = m.Normals[i]; }
+            var v = rm.VerticesAs<Vector3>(); var n = rm.NormalsAs<Vector3>(); var uv = rm.TexCoordsAs<Vector2>(); var ix = rm.IndicesAs<ushort>();
+            for (int i = 0; i < m.Vertices.Length; i++) { v[i] = m.Vertices[i]; n[i] = m.Normals[i]; uv[i] = m.UVs[i]; }
             for (int i = 0; i < m.Indices.Length; i++) ix[i] = (ushort)m.Indices[i];
             Raylib.UploadMesh(ref rm, false);
             chunks.Add(rm);
         }
-        var mat = Raylib.LoadMaterialDefault();
         var cam = RawCamera();
-        double median = TimeRawFrames(cam, () => { foreach (var rm in chunks) Raylib.DrawMesh(rm, mat, Matrix4x4.Identity); });
+        var mat = lit.Material;
+        var figures = TimeRawFrames(cam, () => { foreach (var rm in chunks) Raylib.DrawMesh(rm, mat, Matrix4x4.Identity); });
         foreach (var rm in chunks) Raylib.UnloadMesh(rm);
-        return median;
+        return figures;
     }
 
-    // The median frame time of a bare loop drawing the scene (after 30 frames of warm-up).
-    static double TimeRawFrames(Camera3D cam, Action drawScene)
+    // Frame figures of a bare loop drawing the scene (after 30 frames of warm-up).
+    static (double Fps, double P95Ms) TimeRawFrames(Camera3D cam, Action drawScene)
     {
         var times = new List<double>(RawFrames);
         var sw = new Stopwatch();
@@ -271,19 +327,19 @@ public static class RenderBench
             Raylib.EndDrawing();
             if (f >= 30) times.Add(sw.Elapsed.TotalSeconds);
         }
-        return Median(times);
+        return Figures(times);
     }
 
-    static double RawPerBox(Vector3[] boxes, float[] heights)
+    static (double Fps, double P95Ms) RawPerBox(Vector3[] boxes, float[] heights, RawLit lit)
     {
         var cube = Raylib.GenMeshCube(1, 1, 1);
-        var mat = Raylib.LoadMaterialDefault();
         var cam = RawCamera();
+        var mat = lit.Material;
         var transforms = new Matrix4x4[boxes.Length];
         for (int i = 0; i < boxes.Length; i++)
             transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(7, heights[i], 7) * Matrix4x4.CreateTranslation(boxes[i] * new Vector3(1, 1, -1)));
-        double median = TimeRawFrames(cam, () => { for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(cube, mat, transforms[i]); });
+        var figures = TimeRawFrames(cam, () => { for (int i = 0; i < transforms.Length; i++) Raylib.DrawMesh(cube, mat, transforms[i]); });
         Raylib.UnloadMesh(cube);
-        return median;
+        return figures;
     }
 }

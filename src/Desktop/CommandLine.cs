@@ -19,6 +19,8 @@ public sealed class CommandLine
     public bool Mute;
     public bool NoAds;
     public bool WholeDraws;
+    /// <summary>Render scale named on the command line; null: chosen from the frame times.</summary>
+    public float? RenderScale;
     public int WindowWidth = 1280, WindowHeight = 720;
     public bool Fullscreen;
     public string? ContentRoot;
@@ -43,6 +45,9 @@ public sealed class CommandLine
           --fullscreen             start full screen (F11 toggles)
           --mute                   no sound
           --no-ads                 no ad placeholders
+          --render-scale S|auto    draw the 3D view at S (0.5 to 1) of the window's size, the
+                                   interface at full size (default auto: lowered while frames
+                                   miss the display's rate; screenshots: 1)
           --whole-draws            draw lit surfaces in one piece, not cut by lamp reach
                                    (the picture must not change: for comparing)
           --content DIR            content folder (also: STEELSHIFT_CONTENT)
@@ -126,6 +131,14 @@ public sealed class CommandLine
                 case "--mute": c.Mute = true; break;
                 case "--no-ads": c.NoAds = true; break;
                 case "--whole-draws": c.WholeDraws = true; break;
+                case "--render-scale":
+                    {
+                        var v = Next();
+                        if (v == "auto") c.RenderScale = null;
+                        else if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) && rs >= 0.5f && rs <= 1f) c.RenderScale = rs;
+                        else if (v != null) c.Errors.Add("--render-scale takes auto or a number from 0.5 to 1");
+                        break;
+                    }
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--content": c.ContentRoot = Path(); break;
                 case "--windowed":

@@ -58,8 +58,14 @@ public static class DesktopApp
         int frame = 0;
         bool shotSaved = false;
         bool fixedStep = cl.ScreenshotPath != null;
+        // Screenshot runs draw at full scale unless told otherwise, so their pictures compare.
+        var scaling = new RenderScaleControl(cl.RenderScale ?? (fixedStep ? 1f : null));
+        // Screenshot runs go as fast as they can; everything else keeps to the display's rate.
+        var cap = new FrameCap();
+        double frameTime = FrameCap.DisplayFrameTime(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         while (!Raylib.WindowShouldClose() && !host.Runtime.QuitRequested)
         {
+            renderer.RenderScale = scaling.Scale;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             RenderSystem.ScreenSize = new System.Numerics.Vector2(w, h);
@@ -86,6 +92,8 @@ public static class DesktopApp
             Raylib.EndDrawing();
             if (last) break;
             if (cl.ScreenshotPath == null && cl.Frames >= 0 && frame >= cl.Frames) break;
+            cap.EndFrame(fixedStep ? 0 : frameTime);
+            scaling.FrameDone(cap.Busy, frameTime);
         }
         if (cl.ScreenshotPath != null && !shotSaved)
             throw new StartupFailure(ExitCodes.ScreenshotFailed, "the screenshot could not be saved to '" + cl.ScreenshotPath + "' (the log says why)");

@@ -100,7 +100,9 @@ public static class Program
         try { root = cl.ContentRoot ?? ContentLibrary.FindRoot(); }
         catch (DirectoryNotFoundException ex) { Console.Error.WriteLine(ex.Message); return 1; }
         Log.EchoToConsole = false;
-        var errors = ContentLibrary.CheckFolder(root);
+        var warnings = new List<ContentError>();
+        var errors = ContentLibrary.CheckFolder(root, warnings);
+        foreach (var w in warnings) Console.Error.WriteLine("warning: " + w);
         foreach (var e in errors) Console.Error.WriteLine(e);
         Console.WriteLine(errors.Count == 0 ? "content ok: " + Path.GetFullPath(root) : errors.Count + " content error(s)");
         return errors.Count == 0 ? 0 : 1;

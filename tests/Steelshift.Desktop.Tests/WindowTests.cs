@@ -35,11 +35,13 @@ public class WindowTests
         var psi = new ProcessStartInfo("dotnet")
         {
             // A fixed seed: every run starts from a fresh one otherwise, and the pictures depend on the start.
-            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(), "--seed", "1",
+            ArgumentList = { exe, "--scene", scene, "--screenshot", png, "--frames", "30", "--windowed", "640x360", "--content", ContentRoot(),
                              "--store", Path.Combine(Path.GetTempPath(), "steelshift-test-store-" + Environment.ProcessId + ".json") },
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         foreach (var e in extra) psi.ArgumentList.Add(e);
+        // A recording brings its own seed.
+        if (!extra.Contains("--replay")) { psi.ArgumentList.Add("--seed"); psi.ArgumentList.Add("1"); }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -81,6 +83,16 @@ public class WindowTests
             }
         double mean = sum / n;
         return (mean, sq / n - mean * mean);
+    }
+
+    // Mean difference per channel of two pictures over a rectangle.
+    static double MeanDifference(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0; long n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                for (int c = 0; c < 3; c++) { int o = (y * w + x) * 3 + c; sum += Math.Abs(a[o] - b[o]); n++; }
+        return sum / n;
     }
 
     static (double R, double G, double B) MeanColor(byte[] rgb, int w, int x0, int y0, int x1, int y1)
@@ -180,6 +192,49 @@ public class WindowTests
             }
             Assert.True(differing < w * h / 1000, $"{scene}: {differing} channels differ by more than 2 (worst {worst})");
         }
+    }
+
+    [DisplayFact]
+    public void A_lowered_render_scale_stretches_the_view_upright_under_a_sharp_hud()
+    {
+        var (w, h, full) = Shoot("CityDay", "--windowed", "1280x720", "--render-scale", "1");
+        var (_, _, half) = Shoot("CityDay", "--windowed", "1280x720", "--render-scale", "0.5");
+        double Diff(int x0, int y0, int x1, int y1) => MeanDifference(full, half, w, x0, y0, x1, y1);
+        // The same picture, only softer: a view drawn upside down or off to one side differs wholesale.
+        Assert.True(Diff(0, 0, w, h) < 12, $"the scaled picture is not the full one softened (mean difference {Diff(0, 0, w, h):0.0})");
+        // The top rows show sky in both: stretching must not wrap the road at the bottom in.
+        Assert.True(Diff(w / 3, 0, 2 * w / 3, 2) < 6, $"the top rows differ by {Diff(w / 3, 0, 2 * w / 3, 2):0.0}");
+        // The HUD is drawn at the window's own resolution: its text (the objective card, over the
+        // sky) is as crisp as at full scale.
+        Assert.True(Diff(420, 30, 860, 60) < 4, $"the HUD text differs by {Diff(420, 30, 860, 60):0.0}");
+    }
+
+    [DisplayFact]
+    public void A_hud_kept_from_earlier_frames_shows_a_change_at_once()
+    {
+        // The HUD holds still for the first 40 frames (and is kept), then F10 awards points: the
+        // screenshot two frames later must show the new score, and the rest of the HUD as before.
+        string Replay(string name, bool press)
+        {
+            var path = Path.Combine(Path.GetTempPath(), "steelshift-test-" + name + "-" + Environment.ProcessId + ".jsonl");
+            var lines = new List<string> { "{\"format\":1,\"seed\":1}" };
+            for (int f = 0; f < 43; f++)
+                lines.Add(press && f == 40 ? "{\"dt\":0.016666668,\"mouse\":[0,0],\"keys\":[\"F10\"]}" : "{\"dt\":0.016666668,\"mouse\":[0,0]}");
+            File.WriteAllLines(path, lines);
+            return path;
+        }
+        string still = Replay("still", false), points = Replay("points", true);
+        try
+        {
+            var (w, _, before) = Shoot("CityDay", "--windowed", "1280x720", "--frames", "42", "--replay", still);
+            var (_, _, after) = Shoot("CityDay", "--windowed", "1280x720", "--frames", "42", "--replay", points);
+            double Diff(int x0, int y0, int x1, int y1) => MeanDifference(before, after, w, x0, y0, x1, y1);
+            // The points value (top right card) changed from 0 to 50 ...
+            Assert.True(Diff(960, 44, 1064, 80) > 8, $"the score did not change on screen ({Diff(960, 44, 1064, 80):0.0})");
+            // ... and the health card beside it did not.
+            Assert.True(Diff(30, 24, 360, 80) < 2, $"the health card changed ({Diff(30, 24, 360, 80):0.0})");
+        }
+        finally { File.Delete(still); File.Delete(points); }
     }
 
     [DisplayFact]

@@ -27,7 +27,7 @@ public class DesignerRangeTests
     }
 
     [Fact]
-    public void Every_ranged_field_is_a_number_or_vector_with_its_default_inside_and_every_named_field_a_text()
+    public void Every_ranged_field_is_a_number_or_vector_with_its_default_inside_and_every_named_field_a_text_or_texts()
     {
         var problems = new List<string>();
         int ranged = 0;
@@ -36,7 +36,8 @@ public class DesignerRangeTests
             var instance = Activator.CreateInstance(t, nonPublic: true)!;
             foreach (var m in TypeModel.Of(t).Members)
             {
-                if ((m.InputName || m.SceneName || m.LayerName) && m.Type != typeof(string)) problems.Add(t.Name + "." + m.Name + " names something but is a " + m.Type.Name);
+                if ((m.InputName || m.SceneName || m.LayerName) && m.Type != typeof(string) && !typeof(IEnumerable<string>).IsAssignableFrom(m.Type))
+                    problems.Add(t.Name + "." + m.Name + " names something but is a " + m.Type.Name);
                 if (m.Range == null) continue;
                 ranged++;
                 foreach (var v in Numbers(m.Get(instance)))
@@ -63,4 +64,56 @@ public class DesignerRangeTests
             default: yield return v; break;
         }
     }
+}
+
+/// <summary>
+/// The composition declarations themselves: each sits where it can act. A rule on a field that
+/// can never hold what it speaks of (a required number, a child read through a text) would pass
+/// every file and check nothing.
+/// </summary>
+public class CompositionDeclarationTests
+{
+    [Fact]
+    public void Every_composition_declaration_sits_on_a_field_or_class_it_can_hold_to_account()
+    {
+        TypeRegistry.LoadGameAssemblies();
+        var problems = new List<string>();
+        int declared = 0;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name is not ("Steelshift.Engine" or "Steelshift.Platform" or "Steelshift.Game")) continue;
+            foreach (var t in a.GetTypes())
+            {
+                var classRules = t.GetCustomAttributes(inherit: false).Where(IsObjectRule).ToList();
+                declared += classRules.Count;
+                if (classRules.Count > 0 && !typeof(Component).IsAssignableFrom(t)) problems.Add(t.Name + ": object rules on a class that is no component");
+                foreach (var m in t.GetMembers(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    var attrs = m.GetCustomAttributes(inherit: false);
+                    var required = attrs.OfType<RequiredAttribute>().FirstOrDefault();
+                    var rules = attrs.Where(IsObjectRule).ToList();
+                    if (required == null && rules.Count == 0) continue;
+                    declared += rules.Count + (required != null ? 1 : 0);
+                    var designer = TypeModel.Of(t).FindMember(m.Name);
+                    if (designer == null || designer.Member != m) { problems.Add(t.Name + "." + m.Name + ": declared on a member content never sets"); continue; }
+                    var type = designer.Type;
+                    var element = type.IsArray ? type.GetElementType()! : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : type;
+                    bool list = element != type;
+                    if (required != null)
+                    {
+                        if (type.IsValueType) problems.Add(t.Name + "." + m.Name + ": a " + type.Name + " always holds a value; [Required] checks nothing");
+                        if (required.AtLeast < 1 || (!list && required.AtLeast != 1)) problems.Add(t.Name + "." + m.Name + ": AtLeast " + required.AtLeast + " on " + (list ? "a list" : "a single value"));
+                    }
+                    bool names = element == typeof(GameObject) || (typeof(Component).IsAssignableFrom(element));
+                    if (rules.Count > 0 && !names) problems.Add(t.Name + "." + m.Name + ": object rules on a " + type.Name + ", which names no object");
+                    foreach (var rule in rules.OfType<SetsAnimatorParameterAttribute>())
+                        if (string.IsNullOrEmpty(rule.Name)) problems.Add(t.Name + "." + m.Name + ": an animator parameter without a name");
+                }
+            }
+        }
+        Assert.Empty(problems);
+        Assert.True(declared > 100, "only " + declared + " declarations found");
+    }
+
+    static bool IsObjectRule(object a) => a is MustCarryAttribute or ReadsChildAttribute or SetsAnimatorParameterAttribute or PlaysAnimatorStateAttribute;
 }

@@ -13,6 +13,7 @@ public sealed class ContentMutationTests
 {
     const string Scene = "scenes/Loading.scene.json", Template = "templates/city/City.template.json",
         Asset = "assets/anim/Walker.asset.json", InputFile = "input.json", ProjectFile = "project.json", BuildFile = "build.json";
+    const string AllScenes = "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\", \"Sandbox\", \"PhysicsSandbox\", \"UiTest\", \"AnimNavTest\", \"PresentationTest\", \"PlayerTest\", \"CityPreview\", \"CityPreviewNight\"";
 
     /// <summary>What breaks, in which file (find → replace, each find occurring once), the scene started on it, and a text the error must hold.</summary>
     public static TheoryData<string, string, string, string, string, string> Mutations => new()
@@ -80,8 +81,59 @@ public sealed class ContentMutationTests
         { "missing reference", BuildFile, "\"Consent\",", "\"Consnet\",", "Sandbox", "no scene file scenes/Consnet.scene.json" },
         { "path for a name", BuildFile, "\"Consent\",", "\"../scenes/Consent\",", "Sandbox", "\"../scenes/Consent\" is not a scene name" },
         { "listed twice", BuildFile, "\"Consent\",", "\"Menu\",", "Sandbox", "\"Menu\" is listed twice" },
-        { "out of range", BuildFile, "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\", \"Sandbox\", \"PhysicsSandbox\", \"UiTest\", \"AnimNavTest\", \"PresentationTest\", \"PlayerTest\", \"CityPreview\", \"CityPreviewNight\"", "", "Sandbox", "the build list needs at least one scene" },
+        { "out of range", BuildFile, AllScenes, "", "Sandbox", "the build list needs at least one scene" },
     };
+
+    /// <summary>
+    /// The shipped compositions broken one way per row: what a component declares it needs (a
+    /// reference, a template carrying its component, an animator parameter, a child, a layer, a
+    /// rule between fields) is missing; the error names the file, object, component and field where
+    /// the broken composition stands, which need not be the file edited.
+    /// </summary>
+    public static TheoryData<string, string, string, string, string, string> Compositions => new()
+    {
+        // kind, file, find, replace, scene to start, expected in the error
+        { "required reference", "scenes/CityDay.scene.json", "     \"carPlayer\": {\n      \"ref\": \"carRig/Car\"\n     },\n", "", "CityDay",
+            "scenes/CityDay.scene.json:" + (LineOf("scenes/CityDay.scene.json", "\"type\": \"GameManager\"") - 1)
+            + ": object \"GameManager\" component GameManager field \"carPlayer\" — is required and not set" },
+        { "the form's health bar", "scenes/CityDay.scene.json", "\"Robot\": {\n     \"PlayerHealth\": {\n      \"healthBar\": {\n       \"ref\": \"hud/Health/Bar/Fill\"\n      },\n", "\"Robot\": {\n     \"PlayerHealth\": {\n", "CityDay",
+            "object \"RobotRig/Robot\" component PlayerHealth field \"healthBar\" — is required and not set" },
+        { "template lacking its component", "scenes/Menu.scene.json", "\"LevelButton\": {\"template\": \"ui/LevelButton\"}", "\"LevelButton\": {\"template\": \"ui/HealthPanel\"}", "Menu",
+            "component MainMenuController field \"LevelButton\" — template \"ui/HealthPanel\" has no LevelContent (MainMenuController needs one there)" },
+        { "animator parameter set from code", "assets/player/anim/RobotController.asset.json", "  {\n   \"name\": \"H\",\n   \"kind\": \"Float\"\n  },\n", "", "PlayerTest",
+            "object \"RobotRig/Robot\" component BasicBehaviour — sets the animator parameter \"H\" (Float), and controller \"player/anim/RobotController\" of its object \"RobotRig/Robot\" has none" },
+        { "child read by index", "scenes/CityDay.scene.json", "\"ref\": \"hoverRig/HoverCar\"\n     },\n     \"hoverCarPlayer_Items\"", "\"ref\": \"hoverRig/HoverCarCamera\"\n     },\n     \"hoverCarPlayer_Items\"", "CityDay",
+            "field \"hoverCarPlayr\" — reads child 0 of \"HoverCarRig/HoverCarCamera\", which has no children" },
+        { "transformation effect's child", "templates/player/fx/RobotToCar.template.json", "\"name\": \"Flash\",", "\"name\": \"Flare\",", "PlayerTest",
+            "templates/player/fx/RobotToCar.template.json:13: object \"RobotToCar\" component Animator field \"Controller\" — clip \"player/fx/anim/RobotToCarClip\" (state \"Play\" of controller \"player/fx/anim/RobotToCar\") keys \"Core/Flash\" active, and \"RobotToCar\" has no child \"Core/Flash\"" },
+        { "layer by number", "project.json", "\"12\": \"Pickup\", \"13\": \"Ground\"", "\"12\": \"Ground\", \"13\": \"Pickup\"", "CityPreview",
+            "component CityBuilder — CityBuilder puts things on layer 13 as \"Ground\", and project.json has \"Ground\" at layer 12" },
+        { "points for every level", "scenes/Menu.scene.json", "\"TotalLevels\": 10,", "\"TotalLevels\": 12,", "Menu",
+            "component MainMenuController field \"LevelPoints\" — has 10 entries for 12 levels (TotalLevels): every level button shows one" },
+        { "negative price", "scenes/Menu.scene.json", "\"price\": 25", "\"price\": -25", "Menu",
+            "field \"price\" — -25 is out of range (0 to 1000000)" },
+        { "consent's next scene", BuildFile, AllScenes, "\"Consent\"", "Consent",
+            "component PrivacyPolicy — loads the scene at build index 1 after consent, and build.json lists only 1 scene" },
+        { "start state", "scenes/CityDay.scene.json", "\"isplayerAlive\": true", "\"isplayerAlive\": false", "CityDay",
+            "component GameManager field \"isplayerAlive\" — must be true in the scene" },
+    };
+
+    /// <summary>The 1-based line of the first occurrence of <paramref name="text"/> in a shipped content file (rows stay right as the scene grows).</summary>
+    static int LineOf(string file, string text)
+    {
+        var lines = File.ReadAllLines(Path.Combine(ContentLibrary.FindRoot(), file));
+        for (int i = 0; i < lines.Length; i++) if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
+        throw new InvalidOperationException(file + " has no " + text);
+    }
+
+    [Theory]
+    [MemberData(nameof(Compositions))]
+    public void A_broken_composition_is_named_by_the_check_and_stops_the_start(string kind, string file, string find, string replace, string scene, string expected)
+    {
+        using var copy = ContentCopy.Make();
+        copy.Replace(file, find, replace);
+        SaidByBoth(copy.Root, scene, expected, kind, out _);
+    }
 
     /// <summary>Files taken away altogether.</summary>
     public static TheoryData<string, string, string> Removals => new()
@@ -123,17 +175,23 @@ public sealed class ContentMutationTests
 
     static void AssertReported(string root, string file, string scene, string expected, string kind)
     {
-        var checkErrors = CheckFolder(root).Select(e => e.ToString()).ToList();
-        Assert.True(checkErrors.Any(e => e.Contains(expected, StringComparison.Ordinal)),
-            kind + ": the check did not say \"" + expected + "\"; it said:\n" + string.Join("\n", checkErrors));
+        var ex = SaidByBoth(root, scene, expected, kind, out var checkErrors);
         Assert.Contains(checkErrors, e => e.Contains(file, StringComparison.Ordinal));
-
-        var started = StartGame(root, scene);
-        var ex = Assert.IsAssignableFrom<ContentException>(started ?? new Exception(kind + ": the game started on the broken folder without a word"));
-        Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), kind + ": starting did not say \"" + expected + "\"; it said:\n" + ex.Message);
         // A broken template or asset is also reported where the scene uses it.
         if (file.StartsWith("templates/", StringComparison.Ordinal) || file.StartsWith("assets/", StringComparison.Ordinal))
             Assert.Contains("scenes/" + scene + ContentLibrary.SceneSuffix + ":", ex.Message);
+    }
+
+    /// <summary>The check says <paramref name="expected"/>, and a game started on the folder stops with it.</summary>
+    static ContentException SaidByBoth(string root, string scene, string expected, string kind, out List<string> checkErrors)
+    {
+        checkErrors = CheckFolder(root).Select(e => e.ToString()).ToList();
+        Assert.True(checkErrors.Any(e => e.Contains(expected, StringComparison.Ordinal)),
+            kind + ": the check did not say \"" + expected + "\"; it said:\n" + string.Join("\n", checkErrors));
+        var started = StartGame(root, scene);
+        var ex = Assert.IsAssignableFrom<ContentException>(started ?? new Exception(kind + ": the game started on the broken folder without a word"));
+        Assert.True(ex.Message.Contains(expected, StringComparison.Ordinal), kind + ": starting did not say \"" + expected + "\"; it said:\n" + ex.Message);
+        return ex;
     }
 
     /// <summary>What `--check-content` reports for the folder.</summary>

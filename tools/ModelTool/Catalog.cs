@@ -39,6 +39,7 @@ public static class Catalog
             files.Add(("content/assets/" + morph.ControllerPath + ".asset.json", Encoding.UTF8.GetBytes(morph.ControllerJson())));
             files.Add(("content/templates/" + morph.TemplatePath + ".template.json", Encoding.UTF8.GetBytes(morph.TemplateJson())));
         }
+        files.AddRange(WorldCatalog.Files(Asset));
         files.Add(("tests/Steelshift.Engine.Tests/Fixtures/models/models/Fixture.glb", GlbWriter.Write(Fixture(), FixtureMaterial)));
         return files;
     }

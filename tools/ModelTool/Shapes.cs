@@ -82,6 +82,9 @@ public static class Shapes
     /// <summary>A plain box (thin panels, glass, lamps).</summary>
     public static Mesh Box(Vector3 size) => Meshes.Box(size);
 
+    /// <summary>The convex hull of the points, flat-faced (car bodies, gems, fins).</summary>
+    public static Mesh ConvexHull(IEnumerable<Vector3> points, string name = "Hull") => Hull(points.ToList(), name);
+
     static Mesh Center(Mesh m)
     {
         var c = m.Bounds.Center;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -29,7 +30,7 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     const float BatchCell = 96f;
     // Static scenery merges per ground cell, sized by what goes in: big scenery in big cells (few
     // draws, little left off screen), small props in small ones, so the far ones can be left out.
-    static readonly float[] StaticCell = { 192f, 128f, 96f, 96f };
+    internal static readonly float[] StaticCell = { 192f, 128f, 96f, 96f };
 
     Shader _sky;
     // One program per number of light slots and per draw kind. Software GL runs a shader's light
@@ -66,7 +67,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         /// <summary>Radius of the largest round shape merged in, which sets the detail level.</summary>
         public float RoundRadius;
     }
-    readonly List<Batch> _batches = new();
+    List<Batch> _batches = new();
+    // What the batches were merged from, in order: a scene loaded again (a retry, the next level of
+    // the same city) finds the same parts and takes the merged batches as they are. The set before
+    // the current one is kept too, so the loading scene or the menu in between does not lose it.
+    List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> _batchParts = new();
+    List<Batch> _keptBatches = new();
+    List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> _keptParts = new();
     int _batchVersion = -1;
     Runtime? _batchRuntime;
 
@@ -85,8 +92,11 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         public int Count;
         public Bounds Bounds;
     }
+    // Groups last one camera pass: the table is emptied each pass and its groups kept for reuse.
+    // Kept per cell for good, a car driving through the city made new groups in every cell it
+    // entered, allocating every few frames and holding on to all of them.
     readonly Dictionary<(EMesh, EMaterial, int, int), InstanceGroup> _groups = new();
-    readonly List<InstanceGroup> _activeGroups = new();
+    readonly List<InstanceGroup> _activeGroups = new(), _spareGroups = new();
 
     void DrawGroup(InstanceGroup g)
     {
@@ -134,8 +144,10 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public int CutDraws { get; private set; }
     public int CutPieces { get; private set; }
 
+    /// <summary>Made once per window, after it opens (the interface painter starts afresh with it).</summary>
     public SceneRenderer()
     {
+        UiPainter.ForgetWindow();
         _singles = new LitProgram[SlotCounts.Length];
         _instances = new LitProgram[SlotCounts.Length];
         for (int v = 0; v < SlotCounts.Length; v++)
@@ -163,6 +175,15 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     static RMesh UploadMesh(EMesh m)
     {
+        var rm = MeshArrays(m);
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    /// <summary>A raylib mesh with its arrays filled from an engine mesh, not yet uploaded (safe off the main thread).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static RMesh MeshArrays(EMesh m)
+    {
         int vc = m.Vertices.Length, tc = m.Indices.Length / 3;
         var rm = new RMesh(vc, tc);
         rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
@@ -181,7 +202,6 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             ix[i + 1] = (ushort)m.Indices[i + 2];
             ix[i + 2] = (ushort)m.Indices[i + 1];
         }
-        Raylib.UploadMesh(ref rm, false);
         return rm;
     }
 
@@ -197,25 +217,34 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return rm;
     }
 
-    static Texture2D Upload(ETexture t)
+    // Mip chains made ahead on worker threads, by texture and version (taken once uploaded).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<ETexture, (Image Image, int Version)> MadeAhead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The image to upload: the pixels with their mip levels below them for smooth textures. Mip
+    /// levels made here and uploaded with the image: a texture whose levels the GL made itself
+    /// stalls software GL on its first use in every frame until the frame before has finished
+    /// drawing. No GL: any thread. The caller unloads the image.
+    /// </summary>
+    static Image ImageOf(ETexture t)
     {
         var px = t.Pixels;
-        Texture2D tex;
         fixed (byte* p = px)
         {
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (t.Smooth)
-            {
-                // Mip levels made here and uploaded with the image: a texture whose levels the GL
-                // made itself stalls software GL on its first use in every frame until the frame
-                // before has finished drawing.
-                var withLevels = Raylib.ImageCopy(img);
-                Raylib.ImageMipmaps(ref withLevels);
-                tex = Raylib.LoadTextureFromImage(withLevels);
-                Raylib.UnloadImage(withLevels);
-            }
-            else tex = Raylib.LoadTextureFromImage(img);
+            var copy = Raylib.ImageCopy(img);
+            if (t.Smooth) Raylib.ImageMipmaps(ref copy);
+            return copy;
         }
+    }
+
+    static Texture2D Upload(ETexture t)
+    {
+        int version = t.Version;
+        var img = MadeAhead.TryRemove(t, out var ahead) && ahead.Version == version ? ahead.Image : ImageOf(t);
+        if (ahead.Image.Data != null && ahead.Version != version) Raylib.UnloadImage(ahead.Image);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (t.Smooth)
         {
             // Bilinear within the nearest mip level: trilinear costs twice the sampling on software GL.
@@ -241,21 +270,73 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- frame ---------------------------------------------------------------------------
 
+    int _framesDrawn;
+
+    /// <summary>Frames drawn before the content's textures are made ahead: the first pictures come first.</summary>
+    const int PrefetchAfterFrames = 30;
+
+    /// <summary>
+    /// Starts making every texture of the content on a quarter of the cores, half a second in (the
+    /// consent and menu screens are light): a level's first frame would otherwise make its facades
+    /// itself, a tenth of a second or more with the window frozen. A texture asked for before its
+    /// turn is made by the asker, once.
+    /// </summary>
+    static void PrefetchTextures(ContentLibrary? content)
+    {
+        if (content == null) return;
+        var textures = content.AssetsOfType<ETexture>();
+        if (textures.Count == 0) return;
+        int threads = Math.Max(1, Environment.ProcessorCount / 4);
+        Task.Run(() =>
+        {
+            foreach (var t in textures)
+            {
+                try
+                {
+                    int version = t.Version;
+                    t.MakePixels(threads);
+                    var img = ImageOf(t);
+                    if (!MadeAhead.TryAdd(t, (img, version))) Raylib.UnloadImage(img);
+                }
+                catch (Exception ex) { Log.Warning("texture " + t.Name + " not made ahead: " + ex.Message); }
+            }
+        });
+    }
+
     public void Draw(RenderSystem scene)
     {
+        if (++_framesDrawn == PrefetchAfterFrames) PrefetchTextures(ContentLibrary.Current);
         DrawCalls = 0;
         CutDraws = 0;
         CutPieces = 0;
         _scene = scene;
         _env = scene.Environment;
-        if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime)) RebuildBatches(scene);
+        if (_batchVersion != scene.StaticVersion || !ReferenceEquals(_batchRuntime, scene.Runtime))
+        {
+            long rebuild = Stopwatch.GetTimestamp();
+            RebuildBatches(scene);
+            RebuildSeconds = Stopwatch.GetElapsedTime(rebuild).TotalSeconds;
+        }
         var cams = scene.Cameras;
-        var screen = RenderSystem.ScreenSize;
+        var window = RenderSystem.ScreenSize;
         if (cams.Count == 0)
         {
             Raylib.ClearBackground(new RColor(18, 20, 26, 255));
             return;
         }
+        // Below full scale the view is drawn into a smaller target and stretched over the window
+        // before the interface goes on top at the window's own resolution.
+        float scale = Math.Clamp(RenderScale, MinRenderScale, 1f);
+        int tw = Math.Max(1, (int)MathF.Round(window.X * scale)), th = Math.Max(1, (int)MathF.Round(window.Y * scale));
+        bool scaled = tw < (int)window.X || th < (int)window.Y;
+        var screen = window;
+        if (scaled)
+        {
+            BindTarget(tw, th);
+            screen = new Vector2(tw, th);
+        }
+        DrawnWidth = (int)screen.X;
+        DrawnHeight = (int)screen.Y;
         // A full-screen camera that clears hides every camera drawn before it: start there, so a
         // low fallback camera behind the player's view costs nothing.
         int start = 0;
@@ -264,19 +345,87 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var c = cams[i];
             if (c.ClearMode != CameraClear.DepthOnly && c.Viewport == new System.Numerics.Vector4(0, 0, 1, 1)) { start = i; break; }
         }
-        for (int i = start; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, i == start);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = start; i < cams.Count; i++) DrawCamera(scene, cams[i], screen, window.Y, i == start);
+        long t1 = Stopwatch.GetTimestamp();
+        if (scaled) Present(window);
+        SubmitSeconds = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        PresentSeconds = Stopwatch.GetElapsedTime(t1).TotalSeconds;
         // Back to the window's 2D space for the UI drawn after us.
-        Rlgl.Viewport(0, 0, (int)screen.X, (int)screen.Y);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, screen.X, screen.Y, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        WindowSpace(window);
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawCamera(RenderSystem scene, Steelshift.Engine.Camera cam, Vector2 screen, bool first)
+    /// <summary>The whole window in pixels, top left at 0, without depth: raylib's 2D drawing space.</summary>
+    static void WindowSpace(Vector2 window)
+    {
+        Rlgl.Viewport(0, 0, (int)window.X, (int)window.Y);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, window.X, window.Y, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    // ---- render scale --------------------------------------------------------------------
+
+    /// <summary>The smallest render scale: below half the window's size the picture turns to mush.</summary>
+    public const float MinRenderScale = 0.5f;
+
+    /// <summary>
+    /// Fraction of the window's width and height the 3D view is drawn at (1: every window pixel;
+    /// clamped to [<see cref="MinRenderScale"/>, 1]); the interface is always drawn at full size.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Seconds the last frame spent sending its cameras' draws, and stretching the view over the
+    /// window (mostly waiting for software GL to finish shading it).
+    /// </summary>
+    public double SubmitSeconds { get; private set; }
+    public double PresentSeconds { get; private set; }
+
+    /// <summary>Seconds the last merge of the static scenery took (sorting, merging, uploading).</summary>
+    public double RebuildSeconds { get; private set; }
+
+    /// <summary>Size in pixels the 3D view was drawn at in the last frame.</summary>
+    public int DrawnWidth { get; private set; }
+    public int DrawnHeight { get; private set; }
+
+    RenderTexture2D _target;
+
+    void BindTarget(int w, int h)
+    {
+        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            // Bilinear stretching keeps edges from stepping; clamped, so the border rows do not
+            // pick up the opposite side of the picture.
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_target.Id);
+    }
+
+    /// <summary>Stretches the drawn view over the whole window.</summary>
+    void Present(Vector2 window)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        WindowSpace(window);
+        // Every pixel is overwritten: blending would only cost the software rasteriser time.
+        Rlgl.DisableColorBlend();
+        var tex = _target.Texture;
+        // Render targets are stored bottom row first: the negative height flips the picture upright.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, window.X, window.Y), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawCamera(RenderSystem scene, Steelshift.Engine.Camera cam, Vector2 screen, float windowHeight, bool first)
     {
         var vp = cam.Viewport;
         int x = (int)(vp.X * screen.X), y = (int)(vp.Y * screen.Y);
@@ -295,7 +444,10 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var t = cam.Transform;
         _eye = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
         _frustum = cam.GetFrustum();
-        _pixelsPerMetreAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        // Detail levels and the culling of tiny props go by window pixels, not drawn ones: a change
+        // of render scale must not make props pop in and out.
+        float windowH = vp.W * windowHeight;
+        _pixelsPerMetreAtOne = windowH * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
         var view = cam.WorldToCamera * MirrorZ;
         var proj = Perspective(cam.FieldOfView, w / (float)h, cam.Near, cam.Far);
         _viewProj = view * proj;
@@ -320,8 +472,14 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         _blended.Clear();
         _opaque.Clear();
-        for (int gi = 0; gi < _activeGroups.Count; gi++) { _activeGroups[gi].Count = 0; _activeGroups[gi].First = null; }
+        for (int gi = 0; gi < _activeGroups.Count; gi++)
+        {
+            var g = _activeGroups[gi];
+            g.Count = 0; g.First = null; g.Mesh = null!; g.Material = null!;
+            _spareGroups.Add(g);
+        }
         _activeGroups.Clear();
+        _groups.Clear();
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
@@ -335,11 +493,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             b.Level = b.Levels.Length == 1 ? 0 : DetailLevel(b.RoundRadius * _pixelsPerMetreAtOne / MathF.Max(MathF.Sqrt(d2), 0.01f));
             _opaque.Add((i, null, DistanceToBox(b.Bounds)));
         }
-        var meshes = scene.MeshRenderers;
-        for (int i = 0; i < meshes.Count; i++)
+        // Merged scenery is in the batches above: only what moves and the few static pieces that
+        // could not be merged are looked at one by one.
+        var moving = scene.DynamicMeshRenderers;
+        int count = moving.Count + _unbatched.Count;
+        for (int i = 0; i < count; i++)
         {
-            var r = meshes[i];
-            if (r.Static && _batched.Contains(r)) continue;
+            var r = i < moving.Count ? moving[i] : _unbatched[i - moving.Count];
             var bounds = r.Bounds;
             var drawn = MeshToDraw(r, bounds);
             if (drawn == null && !(r is SkinnedMeshRenderer { Parts.Length: > 0 })) continue;
@@ -350,7 +510,13 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (r.HasPropertyBlock || mat.DoubleSided || r is SkinnedMeshRenderer) { _opaque.Add((-1, r, DistanceToBox(bounds))); continue; }
             // Copies of one mesh and material near each other share one instanced draw.
             var key = (drawn!, mat, (int)MathF.Floor(bounds.Center.X / BatchCell), (int)MathF.Floor(bounds.Center.Z / BatchCell));
-            if (!_groups.TryGetValue(key, out var g)) _groups[key] = g = new InstanceGroup { Mesh = key.Item1, Material = mat };
+            if (!_groups.TryGetValue(key, out var g))
+            {
+                if (_spareGroups.Count > 0) { g = _spareGroups[^1]; _spareGroups.RemoveAt(_spareGroups.Count - 1); }
+                else g = new InstanceGroup();
+                g.Mesh = key.Item1; g.Material = mat;
+                _groups[key] = g;
+            }
             if (g.Count == 0) { g.First = r; g.Bounds = bounds; _activeGroups.Add(g); }
             else g.Bounds.Encapsulate(bounds);
             if (g.Transforms.Length == g.Count) Array.Resize(ref g.Transforms, g.Count * 2);
@@ -762,7 +928,9 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     // ---- static batches ------------------------------------------------------------------
 
-    readonly HashSet<MeshRenderer> _batched = new(ReferenceEqualityComparer.Instance);
+    // Static renderers left out of the batches (property blocks, skinned, see-through, too big),
+    // drawn one by one like moving ones.
+    readonly List<MeshRenderer> _unbatched = new();
 
     // Static scenery is merged by material, ground cell and size: things the size of a hydrant or a
     // lamp head go into batches of their own, which are left out once they would cover less than
@@ -777,33 +945,67 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>Radius in pixels below which a batch of small props is not drawn.</summary>
     const float MinPixelRadius = 1f;
 
+    /// <summary>
+    /// A batch being made: the parts going in (the mesh of each detail level and the placing
+    /// matrix), then the merged meshes, made on worker threads, then uploaded.
+    /// </summary>
     sealed class PendingBatch
     {
-        public readonly MeshBuilder[] Builders;
+        public readonly EMaterial Material;
+        public readonly int Size, Levels;
+        public readonly List<(EMesh[] Meshes, Matrix4x4 Model)> Parts = new();
+        public int Vertices;
         public float MinRadius = float.MaxValue, RoundRadius;
-        public PendingBatch(bool round)
+        public RMesh[] Arrays = Array.Empty<RMesh>();
+        public Bounds Bounds;
+
+        public PendingBatch(EMaterial material, int size, bool round)
         {
-            Builders = new MeshBuilder[round ? Meshes.DetailLevels : 1];
-            for (int i = 0; i < Builders.Length; i++) Builders[i] = new MeshBuilder();
+            Material = material;
+            Size = size;
+            Levels = round ? Meshes.DetailLevels : 1;
+        }
+
+        /// <summary>Merges the parts at every level and fills the raylib arrays (no GL: any thread).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Merge()
+        {
+            Arrays = new RMesh[Levels];
+            for (int level = 0; level < Levels; level++)
+            {
+                var builder = new MeshBuilder();
+                int vertices = 0, indices = 0;
+                foreach (var (meshes, _) in Parts) { vertices += meshes[level].Vertices.Length; indices += meshes[level].Indices.Length; }
+                builder.Vertices.Capacity = builder.Normals.Capacity = builder.UVs.Capacity = vertices;
+                builder.Indices.Capacity = indices;
+                foreach (var (meshes, model) in Parts) builder.Append(meshes[level], model);
+                var mesh = builder.ToMesh("Static batch");
+                if (level == 0) Bounds = mesh.Bounds;
+                Arrays[level] = MeshArrays(mesh);
+            }
         }
     }
 
+    // Merging a city is a few hundred milliseconds of vertex copying on one core: the parts are
+    // sorted into batches here, merged on every core, and only the uploads stay on this thread.
+    // Batches come out in the order the parts went in, so the picture is the same every time.
     void RebuildBatches(RenderSystem scene)
     {
         _scene = scene;
-        UnloadBatches();
-        _batched.Clear();
+        _unbatched.Clear();
         var groups = new Dictionary<(EMaterial, int, int, int, bool), PendingBatch>();
-        foreach (var r in scene.MeshRenderers)
+        var ordered = new List<PendingBatch>();
+        foreach (var r in scene.StaticMeshRenderers)
         {
-            if (!r.Static || r.HasPropertyBlock || r is SkinnedMeshRenderer) continue;
             var mesh = r.DrawnMesh;
-            if (mesh == null || mesh.Vertices.Length > MaxBatchVertices) continue;
             var mat = r.Materials.Length > 0 && r.Materials[0] is not null ? r.Materials[0] : EMaterial.Default;
             // See-through surfaces are drawn one by one, sorted back to front; a merged batch could not be.
-            if (mat.IsBlended) continue;
+            if (r.HasPropertyBlock || r is SkinnedMeshRenderer || mesh == null || mesh.Vertices.Length > MaxBatchVertices || mat.IsBlended)
+            {
+                _unbatched.Add(r);
+                continue;
+            }
             var bounds = r.Bounds;
-            _batched.Add(r);
             float radius = r.DetailSize > 0f ? r.DetailSize * 0.5f : MedianExtent(bounds.Extents);
             int size = SizeClass(radius);
             // Round built-in shapes go into batches kept at every detail level, drawn coarser the
@@ -813,47 +1015,84 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var c = bounds.Center;
             float cell = StaticCell[size];
             var key = (mat, (int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell), size, round);
-            if (!groups.TryGetValue(key, out var pending)) groups[key] = pending = new PendingBatch(round);
-            var first = round ? Meshes.SharedDetail(r.Shape, r.Size, baseLevel)! : mesh;
-            if (pending.Builders[0].VertexCount + first.Vertices.Length > MaxBatchVertices)
+            if (!groups.TryGetValue(key, out var pending)) groups[key] = pending = new PendingBatch(mat, size, round);
+            var levels = new EMesh[pending.Levels];
+            for (int level = 0; level < levels.Length; level++)
+                levels[level] = round ? Meshes.SharedDetail(r.Shape, r.Size, Math.Max(level, baseLevel))! : mesh;
+            if (pending.Vertices + levels[0].Vertices.Length > MaxBatchVertices)
             {
-                AddBatch(pending, mat, size);
-                groups[key] = pending = new PendingBatch(round);
+                ordered.Add(pending);
+                groups[key] = pending = new PendingBatch(mat, size, round);
             }
-            var model = r.Transform.LocalToWorld;
-            for (int level = 0; level < pending.Builders.Length; level++)
-                pending.Builders[level].Append(round ? Meshes.SharedDetail(r.Shape, r.Size, Math.Max(level, baseLevel))! : mesh, model);
+            pending.Parts.Add((levels, r.Transform.LocalToWorld));
+            pending.Vertices += levels[0].Vertices.Length;
             pending.MinRadius = MathF.Min(pending.MinRadius, radius);
             if (round) pending.RoundRadius = MathF.Max(pending.RoundRadius, radius);
         }
-        foreach (var kv in groups) AddBatch(kv.Value, kv.Key.Item1, kv.Key.Item4);
+        foreach (var kv in groups) ordered.Add(kv.Value);
         _batchVersion = scene.StaticVersion;
         _batchRuntime = scene.Runtime;
+
+        var parts = new List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)>(_batchParts.Count);
+        foreach (var p in ordered)
+            foreach (var (meshes, model) in p.Parts) parts.Add((meshes, model, p.Material));
+        if (SameParts(parts, _batchParts)) return;
+        if (SameParts(parts, _keptParts))
+        {
+            (_batches, _keptBatches) = (_keptBatches, _batches);
+            (_batchParts, _keptParts) = (_keptParts, _batchParts);
+            return;
+        }
+        // Of the current set and the one kept, the bigger (a city rather than a menu) is kept.
+        if (_batchParts.Count >= _keptParts.Count)
+        {
+            UnloadBatches(_keptBatches);
+            (_keptBatches, _batches) = (_batches, _keptBatches);
+            _keptParts = _batchParts;
+        }
+        else UnloadBatches(_batches);
+        _batchParts = parts;
+        Parallel.ForEach(ordered, p => { if (p.Vertices > 0) p.Merge(); });
+        foreach (var p in ordered) AddBatch(p);
     }
 
-    void AddBatch(PendingBatch pending, EMaterial mat, int size)
+    /// <summary>The same parts in the same order: same mesh (or one with the same vertices), placing and material.</summary>
+    internal static bool SameParts(List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> a, List<(EMesh[] Meshes, Matrix4x4 Model, EMaterial Material)> b)
     {
-        if (pending.Builders[0].VertexCount == 0) return;
-        var levels = new RMesh[pending.Builders.Length];
-        Bounds bounds = default;
-        for (int i = 0; i < levels.Length; i++)
+        if (a.Count != b.Count || a.Count == 0) return false;
+        for (int i = 0; i < a.Count; i++)
         {
-            var mesh = pending.Builders[i].ToMesh("Static batch");
-            if (i == 0) bounds = mesh.Bounds;
-            levels[i] = UploadMesh(mesh);
+            var (ma, xa, pa) = a[i];
+            var (mb, xb, pb) = b[i];
+            if (!ReferenceEquals(pa, pb) || xa != xb || ma.Length != mb.Length) return false;
+            for (int l = 0; l < ma.Length; l++)
+                if (!ReferenceEquals(ma[l], mb[l]) && !SameMesh(ma[l], mb[l])) return false;
         }
+        return true;
+    }
+
+    // Meshes built in code (a street's markings) are new objects on every load, with the same contents.
+    static bool SameMesh(EMesh a, EMesh b)
+        => a.Vertices.AsSpan().SequenceEqual(b.Vertices) && a.Indices.AsSpan().SequenceEqual(b.Indices)
+           && a.Normals.AsSpan().SequenceEqual(b.Normals) && a.UVs.AsSpan().SequenceEqual(b.UVs);
+
+    void AddBatch(PendingBatch pending)
+    {
+        if (pending.Vertices == 0) return;
+        var levels = pending.Arrays;
+        for (int i = 0; i < levels.Length; i++) Raylib.UploadMesh(ref levels[i], false);
         _batches.Add(new Batch
         {
-            Levels = levels, Material = mat, Bounds = bounds, RoundRadius = pending.RoundRadius,
-            SmallestRadius = size == 0 ? float.MaxValue : pending.MinRadius,
+            Levels = levels, Material = pending.Material, Bounds = pending.Bounds, RoundRadius = pending.RoundRadius,
+            SmallestRadius = pending.Size == 0 ? float.MaxValue : pending.MinRadius,
         });
     }
 
-    void UnloadBatches()
+    static void UnloadBatches(List<Batch> batches)
     {
-        foreach (var b in _batches)
+        foreach (var b in batches)
             foreach (var m in b.Levels) Raylib.UnloadMesh(m);
-        _batches.Clear();
+        batches.Clear();
     }
 
     // ---- effects -------------------------------------------------------------------------
@@ -1122,7 +1361,12 @@ public sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        UnloadBatches();
+        // Images made ahead for textures never drawn.
+        foreach (var t in MadeAhead.Keys)
+            if (MadeAhead.TryRemove(t, out var ahead)) Raylib.UnloadImage(ahead.Image);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        UnloadBatches(_batches);
+        UnloadBatches(_keptBatches);
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Tex);
         Raylib.UnloadTexture(_white);

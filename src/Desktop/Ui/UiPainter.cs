@@ -7,7 +7,11 @@ using ERect = Steelshift.Engine.Rect;
 
 namespace Steelshift.Desktop;
 
-/// <summary>Draws the retained UI, the on-screen controls and the immediate-mode GUI over the 3D view.</summary>
+/// <summary>
+/// Draws the retained UI, the on-screen controls and the immediate-mode GUI over the 3D view. Every
+/// drawing call goes through <see cref="UiCanvas"/>: a frame whose interface fingerprints the same as
+/// the kept painting is copied from it, so something drawn around the canvas would not show up.
+/// </summary>
 public static class UiPainter
 {
     sealed class TextLayout
@@ -55,6 +59,136 @@ public static class UiPainter
         UiSystem.ScreenSize = new Vector2(screenWidth, screenHeight);
         var ui = runtime.GetSystem<UiSystem>();
         if (ui == null) return;
+        if (!Cached)
+        {
+            UiCanvas.Begin(true, screenWidth, screenHeight);
+            Paint(ui);
+        }
+        else DrawCached(ui, screenWidth, screenHeight);
+        // Hand the batch to the GPU now, so a screenshot taken right after sees the whole interface.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---- the painted interface kept between frames ------------------------------------------
+
+    /// <summary>Whether an interface that looks the same as last frame is copied from the last painting (off: painted every frame).</summary>
+    internal static bool Cached = true;
+
+    // A HUD changes a few times a minute (a score, a bar) and costs a millisecond of the frame to
+    // paint. Each frame first fingerprints what it would draw without drawing; while that matches
+    // the picture kept in a render target, the target's covered tiles are copied instead. An
+    // interface that changes frame after frame (a held stick, a fading panel) is painted straight
+    // to the screen until it holds still again.
+    enum CacheState { Live, Kept }
+    static CacheState _state = CacheState.Live;
+    static ulong _lastPrint, _keptPrint;
+    static int _steadyFrames;
+    static RenderTexture2D _kept;
+    static ulong[] _keptTiles = Array.Empty<ulong>();
+    static int _keptTilesX, _keptTilesY;
+
+    /// <summary>Frames an interface must look the same before it is kept.</summary>
+    const int SteadyBeforeKeeping = 2;
+
+    static void DrawCached(UiSystem ui, int w, int h)
+    {
+        bool sized = _kept.Id != 0 && _kept.Texture.Width == w && _kept.Texture.Height == h;
+        if (_state == CacheState.Kept && sized)
+        {
+            UiCanvas.Begin(false, w, h);
+            Paint(ui);
+            if (UiCanvas.Fingerprint == _keptPrint) { CopyKept(); return; }
+            // Changed: painted to the screen until it holds still again.
+            _state = CacheState.Live;
+            _steadyFrames = 0;
+        }
+        UiCanvas.Begin(true, w, h);
+        Paint(ui);
+        _steadyFrames = UiCanvas.Fingerprint == _lastPrint ? _steadyFrames + 1 : 0;
+        _lastPrint = UiCanvas.Fingerprint;
+        if (_steadyFrames >= SteadyBeforeKeeping)
+        {
+            // Painted on screen already this frame; the kept copy is made for the next one.
+            Rlgl.DrawRenderBatchActive();
+            Keep(ui, w, h, show: false);
+        }
+    }
+
+    /// <summary>Paints the interface into the kept picture, remembers which tiles it covers and (unless told not to) shows it.</summary>
+    static void Keep(UiSystem ui, int w, int h, bool show = true)
+    {
+        if (_kept.Id == 0 || _kept.Texture.Width != w || _kept.Texture.Height != h)
+        {
+            if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
+            _kept = Raylib.LoadRenderTexture(w, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_kept);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour is blended as on screen; coverage adds up as the screen would see it, so the kept
+        // picture holds colour already multiplied by its coverage and goes over the view as such.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        UiCanvas.Begin(true, w, h);
+        Paint(ui);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _keptPrint = UiCanvas.Fingerprint;
+        _keptTilesX = UiCanvas.TilesX;
+        _keptTilesY = UiCanvas.TilesY;
+        int words = (_keptTilesX * _keptTilesY + 63) / 64;
+        if (_keptTiles.Length < words) _keptTiles = new ulong[UiCanvas.Touched.Length];
+        Array.Copy(UiCanvas.Touched, _keptTiles, words);
+        _state = CacheState.Kept;
+        if (show) CopyKept();
+    }
+
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Forgets what lives in the GL of the window before (the kept painting, uploaded images): a
+    /// new window has a new GL, where those names are free or taken by something else. They are
+    /// not unloaded, for the same reason; the old window took them with it.
+    /// </summary>
+    internal static void ForgetWindow()
+    {
+        _kept = default;
+        _state = CacheState.Live;
+        _steadyFrames = 0;
+        Textures.Clear();
+    }
+
+    /// <summary>Copies the kept picture's covered tiles over the screen, a row of touching tiles per quad.</summary>
+    static void CopyKept()
+    {
+        var tex = _kept.Texture;
+        int t = UiCanvas.Tile;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int ty = 0; ty < _keptTilesY; ty++)
+        {
+            int tx = 0;
+            while (tx < _keptTilesX)
+            {
+                if (!KeptTile(tx, ty)) { tx++; continue; }
+                int start = tx;
+                while (tx < _keptTilesX && KeptTile(tx, ty)) tx++;
+                float x = start * t, y = ty * t;
+                float rw = MathF.Min(tx * t, tex.Width) - x, rh = MathF.Min(y + t, tex.Height) - y;
+                // Render targets are stored bottom row first.
+                Raylib.DrawTexturePro(tex, new Rectangle(x, tex.Height - y - rh, rw, -rh), new Rectangle(x, y, rw, rh), Vector2.Zero, 0, RColor.White);
+            }
+        }
+        Raylib.EndBlendMode();
+    }
+
+    static bool KeptTile(int tx, int ty)
+    {
+        int bit = ty * _keptTilesX + tx;
+        return (_keptTiles[bit >> 6] & (1UL << (bit & 63))) != 0;
+    }
+
+    static void Paint(UiSystem ui)
+    {
         var nodes = ui.Nodes;
         for (int i = 0; i < nodes.Length; i++)
         {
@@ -84,8 +218,6 @@ public static class UiPainter
         FlushTexts();
         SetClip(false, default);
         DrawGui(ui.gui.Drawn);
-        // Hand the batch to the GPU now, so a screenshot taken right after sees the whole interface.
-        Rlgl.DrawRenderBatchActive();
     }
 
     // ---- helpers -------------------------------------------------------------------------
@@ -104,10 +236,10 @@ public static class UiPainter
     static void SetClip(bool on, ERect clip)
     {
         if (on == _scissor && (!on || clip == _scissorRect)) return;
-        if (_scissor) Raylib.EndScissorMode();
+        if (_scissor) UiCanvas.EndScissor();
         _scissor = on;
         _scissorRect = clip;
-        if (on) Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        if (on) UiCanvas.BeginScissor((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
     }
 
     static float Roundness(ERect r, float radius)
@@ -119,8 +251,8 @@ public static class UiPainter
     static void Rounded(ERect r, float radius, RColor c)
     {
         if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(R(r), c);
-        else Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), 8, c);
+        if (radius <= 0.5f) UiCanvas.Rectangle(R(r), c);
+        else UiCanvas.Rounded(R(r), Roundness(r, radius), 8, c);
     }
 
     const int CornerSegments = 6;
@@ -132,8 +264,7 @@ public static class UiPainter
         if (r.Width <= 0 || r.Height <= 0 || (top.A == 0 && bottom.A == 0)) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) * 0.5f);
         int points = 4 * (CornerSegments + 1);
-        Rlgl.CheckRenderBatchLimit(points * 3);
-        Rlgl.Begin(4); // triangles
+        UiCanvas.BeginTriangles(points * 3, R(r));
         var centre = r.Center;
         var first = Corner(r, radius, 0);
         var prev = first;
@@ -145,7 +276,7 @@ public static class UiPainter
             Vertex(prev, r, top, bottom);
             prev = p;
         }
-        Rlgl.End();
+        UiCanvas.EndTriangles();
     }
 
     // The i-th outline point, going round from the top-right corner.
@@ -166,8 +297,7 @@ public static class UiPainter
     static void Vertex(Vector2 p, ERect r, RColor top, RColor bottom)
     {
         var c = Lerp(top, bottom, Math.Clamp((p.Y - r.Y) / r.Height, 0f, 1f));
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
+        UiCanvas.Vertex(p, c);
     }
 
     static RColor Lerp(RColor a, RColor b, float t)
@@ -183,8 +313,8 @@ public static class UiPainter
             float g = i * 2.2f * scale;
             var ring = new ERect(r.X - g + 0.5f, r.Y - g + 0.5f + 1.5f * scale, r.Width + 2 * g - 1, r.Height + 2 * g - 1);
             var c = new RColor((byte)0, (byte)0, (byte)0, (byte)(30 * alpha));
-            if (radius + g <= 0.5f) Raylib.DrawRectangleLinesEx(R(ring), 2.2f * scale, c);
-            else Raylib.DrawRectangleRoundedLinesEx(R(new ERect(ring.X + 2.2f * scale, ring.Y + 2.2f * scale, ring.Width - 4.4f * scale, ring.Height - 4.4f * scale)),
+            if (radius + g <= 0.5f) UiCanvas.RectangleLines(R(ring), 2.2f * scale, c);
+            else UiCanvas.RoundedLines(R(new ERect(ring.X + 2.2f * scale, ring.Y + 2.2f * scale, ring.Width - 4.4f * scale, ring.Height - 4.4f * scale)),
                 Roundness(ring, radius + g), 8, 2.2f * scale, c);
         }
         Rounded(below, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)(50 * alpha)));
@@ -204,7 +334,7 @@ public static class UiPainter
             if (sprite != null && sprite.Shape is SpriteShape.Circle or SpriteShape.Ring)
             {
                 float rr = MathF.Min(r.Width, r.Height) * 0.5f;
-                Raylib.DrawCircleV(r.Center + new Vector2(0, 2.5f * scale), rr + 2f * scale, new RColor((byte)0, (byte)0, (byte)0, (byte)(60 * a * col.A)));
+                UiCanvas.Circle(r.Center + new Vector2(0, 2.5f * scale), rr + 2f * scale, new RColor((byte)0, (byte)0, (byte)0, (byte)(60 * a * col.A)));
             }
             else Shadow(r, radius, scale, a * col.A);
         }
@@ -235,7 +365,7 @@ public static class UiPainter
         if (sprite?.Texture != null)
         {
             var tex = Gpu(sprite.Texture);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), R(fillRect), Vector2.Zero, 0, C(col, a));
+            UiCanvas.Texture(tex, new Rectangle(0, 0, tex.Width, tex.Height), R(fillRect), C(col, a));
         }
         else if (img.GradientBottom.A > 0)
             RoundedGradient(fillRect, radius, C(col, a), C(img.GradientBottom * img.tint, a));
@@ -244,8 +374,8 @@ public static class UiPainter
         if (img.OutlineColor.A > 0 && img.OutlineWidth > 0)
         {
             float w = MathF.Max(1f, img.OutlineWidth * scale);
-            if (radius <= 0.5f) Raylib.DrawRectangleLinesEx(R(r), w, C(img.OutlineColor, a));
-            else Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, radius), 8, w, C(img.OutlineColor, a));
+            if (radius <= 0.5f) UiCanvas.RectangleLines(R(r), w, C(img.OutlineColor, a));
+            else UiCanvas.RoundedLines(R(r), Roundness(r, radius), 8, w, C(img.OutlineColor, a));
         }
     }
 
@@ -258,8 +388,8 @@ public static class UiPainter
         float a0 = img.FillClockwise ? start : start - sweep;
         float a1 = img.FillClockwise ? start + sweep : start;
         if (img.Sprite?.Shape == SpriteShape.Ring)
-            Raylib.DrawRing(r.Center, radius * (1 - MathF.Max(0.02f, img.Sprite.Thickness)), radius, a0, a1, 48, c);
-        else Raylib.DrawCircleSector(r.Center, radius, a0, a1, 48, c);
+            UiCanvas.Ring(r.Center, radius * (1 - MathF.Max(0.02f, img.Sprite.Thickness)), radius, a0, a1, 48, c);
+        else UiCanvas.Sector(r.Center, radius, a0, a1, 48, c);
     }
 
     static void DrawShape(Sprite s, ERect r, RColor c)
@@ -270,29 +400,29 @@ public static class UiPainter
         switch (s.Shape)
         {
             case SpriteShape.Circle:
-                Raylib.DrawCircleV(centre, radius, c);
+                UiCanvas.Circle(centre, radius, c);
                 break;
             case SpriteShape.Ring:
-                Raylib.DrawRing(centre, radius - th, radius, 0, 360, 48, c);
+                UiCanvas.Ring(centre, radius - th, radius, 0, 360, 48, c);
                 break;
             case SpriteShape.Crosshair:
                 float gap = radius * 0.35f;
-                Raylib.DrawLineEx(centre + new Vector2(-radius, 0), centre + new Vector2(-gap, 0), th, c);
-                Raylib.DrawLineEx(centre + new Vector2(gap, 0), centre + new Vector2(radius, 0), th, c);
-                Raylib.DrawLineEx(centre + new Vector2(0, -radius), centre + new Vector2(0, -gap), th, c);
-                Raylib.DrawLineEx(centre + new Vector2(0, gap), centre + new Vector2(0, radius), th, c);
-                Raylib.DrawCircleV(centre, th * 0.6f, c);
+                UiCanvas.Line(centre + new Vector2(-radius, 0), centre + new Vector2(-gap, 0), th, c);
+                UiCanvas.Line(centre + new Vector2(gap, 0), centre + new Vector2(radius, 0), th, c);
+                UiCanvas.Line(centre + new Vector2(0, -radius), centre + new Vector2(0, -gap), th, c);
+                UiCanvas.Line(centre + new Vector2(0, gap), centre + new Vector2(0, radius), th, c);
+                UiCanvas.Circle(centre, th * 0.6f, c);
                 break;
             case SpriteShape.Check:
                 var p0 = centre + new Vector2(-0.62f, 0.02f) * radius;
                 var p1 = centre + new Vector2(-0.18f, 0.46f) * radius;
                 var p2 = centre + new Vector2(0.66f, -0.42f) * radius;
-                Raylib.DrawLineEx(p0, p1, th * 1.2f, c);
-                Raylib.DrawLineEx(p1, p2, th * 1.2f, c);
-                Raylib.DrawCircleV(p1, th * 0.6f, c);
+                UiCanvas.Line(p0, p1, th * 1.2f, c);
+                UiCanvas.Line(p1, p2, th * 1.2f, c);
+                UiCanvas.Circle(p1, th * 0.6f, c);
                 break;
             case SpriteShape.Arrow:
-                Raylib.DrawTriangle(centre + new Vector2(-0.5f, -0.6f) * radius, centre + new Vector2(-0.5f, 0.6f) * radius, centre + new Vector2(0.7f, 0) * radius, c);
+                UiCanvas.Triangle(centre + new Vector2(-0.5f, -0.6f) * radius, centre + new Vector2(-0.5f, 0.6f) * radius, centre + new Vector2(0.7f, 0) * radius, c);
                 break;
         }
     }
@@ -328,10 +458,9 @@ public static class UiPainter
         return b;
     }
 
-    static unsafe void Text(Font font, string text, Vector2 pos, float size, float spacing, RColor c)
-    {
-        fixed (byte* p = Bytes(text)) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, c);
-    }
+    // The width is the line's measured one (for the part of the screen the interface covers).
+    static void Text(Font font, string text, Vector2 pos, float size, float spacing, float width, RColor c)
+        => UiCanvas.Text(font, Bytes(text), pos, size, spacing, new Vector2(width, size), c);
 
     static unsafe Vector2 Measure(Font font, string text, float size, float spacing)
     {
@@ -405,9 +534,9 @@ public static class UiPainter
             float x = col3 == 0 ? r.X : col3 == 1 ? r.X + (r.Width - w) * 0.5f : r.XMax - w;
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             var line = lay.Lines[i];
-            if (t.Shadow) Text(font, line, pos + new Vector2(0, off), size, spacing, shadow);
-            Text(font, line, pos, size, spacing, c);
-            if (t.Bold) Text(font, line, pos + new Vector2(off * 0.6f, 0), size, spacing, c);
+            if (t.Shadow) Text(font, line, pos + new Vector2(0, off), size, spacing, w, shadow);
+            Text(font, line, pos, size, spacing, w, c);
+            if (t.Bold) Text(font, line, pos + new Vector2(off * 0.6f, 0), size, spacing, w, c);
             y += lineH;
         }
     }
@@ -420,9 +549,9 @@ public static class UiPainter
         var m = Measure(font, text, size, spacing);
         float x = align == 0 ? r.X : align == 1 ? r.X + (r.Width - m.X) * 0.5f : r.XMax - m.X;
         var pos = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - m.Y) * 0.5f));
-        Text(font, text, pos + new Vector2(0, 1), size, spacing, new RColor((byte)0, (byte)0, (byte)0, (byte)(c.A / 2)));
-        Text(font, text, pos, size, spacing, c);
-        if (bold) Text(font, text, pos + new Vector2(0.7f, 0), size, spacing, c);
+        Text(font, text, pos + new Vector2(0, 1), size, spacing, m.X, new RColor((byte)0, (byte)0, (byte)0, (byte)(c.A / 2)));
+        Text(font, text, pos, size, spacing, m.X, c);
+        if (bold) Text(font, text, pos + new Vector2(0.7f, 0), size, spacing, m.X, c);
     }
 
     // ---- on-screen controls --------------------------------------------------------------
@@ -433,15 +562,15 @@ public static class UiPainter
         float a = alpha * (s.RestOpacity + (1 - s.RestOpacity) * 0.5f * active) * (s.IsInteractable() ? 1f : 0.4f);
         var centre = r.Center;
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;
-        Raylib.DrawCircleV(centre, radius, Hex(0x0b0f17ffu, 0.55f * a));
-        Raylib.DrawRing(centre, radius - 2.5f * scale, radius, 0, 360, 64, Hex(0xffffffffu, 0.5f * a));
+        UiCanvas.Circle(centre, radius, Hex(0x0b0f17ffu, 0.55f * a));
+        UiCanvas.Ring(centre, radius - 2.5f * scale, radius, 0, 360, 64, Hex(0xffffffffu, 0.5f * a));
         float reach = radius * MathF.Max(s.Travel, 0.05f) * 2f;
         reach = MathF.Min(reach, radius * 0.62f);
         var knob = centre + new Vector2(s.Value.X, -s.Value.Y) * reach;
         float kr = radius * 0.38f;
-        Raylib.DrawCircleV(knob + new Vector2(0, 2 * scale), kr, Hex(0x00000080u, a));
-        Raylib.DrawCircleV(knob, kr, Hex(0xf2f5fbffu, (0.75f + 0.25f * active) * a));
-        Raylib.DrawRing(knob, kr * 0.55f, kr * 0.62f, 0, 360, 48, Hex(0x4a8cffffu, a));
+        UiCanvas.Circle(knob + new Vector2(0, 2 * scale), kr, Hex(0x00000080u, a));
+        UiCanvas.Circle(knob, kr, Hex(0xf2f5fbffu, (0.75f + 0.25f * active) * a));
+        UiCanvas.Ring(knob, kr * 0.55f, kr * 0.62f, 0, 360, 48, Hex(0x4a8cffffu, a));
     }
 
     static void DrawTouchButton(TouchButton b, ERect r, float alpha, float scale)
@@ -450,8 +579,8 @@ public static class UiPainter
         float a = alpha * (down ? 0.95f : b.RestOpacity + 0.15f) * (b.IsInteractable() ? 1f : 0.4f);
         var centre = r.Center;
         float radius = MathF.Min(r.Width, r.Height) * 0.5f * (down ? 0.94f : 1f);
-        Raylib.DrawCircleV(centre, radius, down ? Hex(0x4a8cffffu, a) : Hex(0x0b0f17ffu, 0.6f * a));
-        Raylib.DrawRing(centre, radius - 2.5f * scale, radius, 0, 360, 64, Hex(0xffffffffu, 0.6f * a));
+        UiCanvas.Circle(centre, radius, down ? Hex(0x4a8cffffu, a) : Hex(0x0b0f17ffu, 0.6f * a));
+        UiCanvas.Ring(centre, radius - 2.5f * scale, radius, 0, 360, 64, Hex(0xffffffffu, 0.6f * a));
         Label(b.Label, r, MathF.Max(10, 18 * scale), Hex(0xffffffffu, a), 1, bold: true);
     }
 
@@ -468,10 +597,10 @@ public static class UiPainter
                 case GuiCommandKind.Box:
                     Shadow(r, 12, 1f, 1f);
                     RoundedGradient(r, 12, Hex(0x1a2232f4u), Hex(0x10151ff4u));
-                    Raylib.DrawRectangleRoundedLinesEx(R(r), Roundness(r, 12), 8, 1f, Hex(0xffffff22u));
+                    UiCanvas.RoundedLines(R(r), Roundness(r, 12), 8, 1f, Hex(0xffffff22u));
                     Label(c.Text, new ERect(r.X, r.Y + 2, r.Width, Gui.TitleHeight), 16, Hex(0xf4f6fbffu), 1, bold: true);
                     if (!string.IsNullOrEmpty(c.Text))
-                        Raylib.DrawRectangleRec(new Rectangle(r.X + 12, r.Y + Gui.TitleHeight - 1, r.Width - 24, 1), Hex(0xffffff1cu));
+                        UiCanvas.Rectangle(new Rectangle(r.X + 12, r.Y + Gui.TitleHeight - 1, r.Width - 24, 1), Hex(0xffffff1cu));
                     break;
                 case GuiCommandKind.Label:
                     Label(c.Text, r, 15, Hex(0xc9d2e3ffu), 0);
@@ -489,8 +618,8 @@ public static class UiPainter
                     float x = track.X + track.Width * c.Position;
                     Rounded(new ERect(track.X, track.Y, x - track.X, track.Height), 3, Hex(0x4a8cffffu));
                     float kr = c.Active ? 9 : c.Hover ? 8.5f : 8;
-                    Raylib.DrawCircleV(new Vector2(x, r.Center.Y + 1.5f), kr, Hex(0x00000070u));
-                    Raylib.DrawCircleV(new Vector2(x, r.Center.Y), kr, Hex(0xf4f6fbffu));
+                    UiCanvas.Circle(new Vector2(x, r.Center.Y + 1.5f), kr, Hex(0x00000070u));
+                    UiCanvas.Circle(new Vector2(x, r.Center.Y), kr, Hex(0xf4f6fbffu));
                     break;
             }
         }

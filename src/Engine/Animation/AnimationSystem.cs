@@ -5,7 +5,7 @@ namespace Steelshift.Engine;
 /// <summary>
 /// Evaluates every live animator once per frame, after the scheduled calls (and after navigation
 /// has moved its agents) and before the late updates, on game time. Root travel bound for dynamic
-/// bodies is handed to the next physics step.
+/// bodies drives them at the clip's pace until the next evaluation.
 /// </summary>
 public sealed class AnimationSystem : EngineSystem
 {
@@ -14,7 +14,8 @@ public sealed class AnimationSystem : EngineSystem
 
     Animator?[] _animators = new Animator?[64];
     int _count, _holes;
-    readonly List<(Animator Animator, RigidBody Body)> _bodies = new();
+    // Bodies root motion drove at this frame's evaluation, and at the one before.
+    List<(Animator Animator, RigidBody Body)> _bodies = new(), _drivenBefore = new();
 
     /// <summary>Animators currently evaluated.</summary>
     public int Count => _count - _holes;
@@ -44,6 +45,9 @@ public sealed class AnimationSystem : EngineSystem
 
     protected internal override void AfterScheduledCalls()
     {
+        (_drivenBefore, _bodies) = (_bodies, _drivenBefore);
+        _bodies.Clear();
+        for (int i = 0; i < _drivenBefore.Count; i++) _drivenBefore[i].Animator.droveBody = false;
         float dt = Time.DeltaTime, real = Time.UnscaledDeltaTime;
         // Animators enabled during this pass join at the next frame.
         int n = _count;
@@ -57,20 +61,13 @@ public sealed class AnimationSystem : EngineSystem
             catch (Exception ex) { Runtime.LogFault(a, ex, "animation"); }
         }
         if (_holes > 0) Compact();
-    }
-
-    protected internal override void PhysicsStep(float step)
-    {
-        // Runs after the step that used the root-motion velocity: the travel is spent, so further
-        // steps before the next evaluation must not repeat it. An animator that stopped applying
-        // root motion in that step (a take-off) hands the body over to physics: it keeps the
-        // travel as momentum.
-        for (int i = 0; i < _bodies.Count; i++)
+        // Driven last frame and not now (no travel, switched off, gone): with root motion still
+        // on the travel has ended and the body stops; an animator that stopped applying root
+        // motion (a take-off) hands the body over to physics, which keeps its speed as momentum.
+        for (int i = 0; i < _drivenBefore.Count; i++)
         {
-            var (a, body) = _bodies[i];
-            if (!a.hasPendingBodyMotion) continue;
-            a.hasPendingBodyMotion = false;
-            a.pendingBodyDisplacement = Vector3.Zero;
+            var (a, body) = _drivenBefore[i];
+            if (a.droveBody) continue;
             a.pendingBodyTurn = 0;
             if (body && !body.IsKinematic && a.ApplyRootMotion)
             {
@@ -78,7 +75,14 @@ public sealed class AnimationSystem : EngineSystem
                 body.Velocity = new Vector3(0, v.Y, 0);
             }
         }
-        _bodies.Clear();
+        _drivenBefore.Clear();
+    }
+
+    protected internal override void PhysicsStep(float step)
+    {
+        // Runs after the step that reached the root turn's target: the turn is spent, so further
+        // steps before the next evaluation must not repeat it.
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Animator.pendingBodyTurn = 0;
     }
 
     void Compact()
@@ -97,7 +101,11 @@ public sealed class AnimationSystem : EngineSystem
         _holes = 0;
     }
 
-    protected internal override void SceneUnloading(Scene scene) => _bodies.Clear();
+    protected internal override void SceneUnloading(Scene scene)
+    {
+        _bodies.Clear();
+        _drivenBefore.Clear();
+    }
 }
 
 /// <summary>Clip access to a renderer's material values through its property block (no material copies).</summary>

@@ -10,7 +10,7 @@ namespace Steelshift.Engine;
 /// to a value it keys that frame, unless the bone is listed in <see cref="codeDrivenBones"/>.
 /// Re-enabling or re-activating restarts from the default state with default parameter values.
 /// </summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     AnimatorController? _controller;
 
@@ -67,15 +67,15 @@ public sealed class Animator : Component
     /// <summary>Root turn of the last evaluation.</summary>
     public Quaternion DeltaRotation { get; private set; } = Quaternion.Identity;
     /// <summary>
-    /// World root travel per second of the last evaluation. A body driven by root motion carries
-    /// the travel owed since its last step in its velocity, which is not its speed.
+    /// World root travel per second of the last evaluation: the ground velocity a body driven by
+    /// root motion moves at until the next evaluation.
     /// </summary>
     public Vector3 Velocity => _lastEvalTime > 0 ? DeltaPosition / _lastEvalTime : Vector3.Zero;
     float _lastEvalTime;
 
-    internal Vector3 pendingBodyDisplacement;
     internal float pendingBodyTurn;
-    internal bool hasPendingBodyMotion;
+    /// <summary>Root motion drove the body at this frame's evaluation.</summary>
+    internal bool droveBody;
     internal int systemSlot = -1;
 
     // ---- hashing -------------------------------------------------------------------------
@@ -103,8 +103,7 @@ public sealed class Animator : Component
     protected internal override void OnDisable()
     {
         Runtime.Current?.GetSystem<AnimationSystem>()?.Remove(this);
-        hasPendingBodyMotion = false;
-        pendingBodyDisplacement = default;
+        droveBody = false;
         pendingBodyTurn = 0;
     }
 
@@ -157,7 +156,7 @@ public sealed class Animator : Component
     {
         _playPending = false;
         _next = -1;
-        hasPendingBodyMotion = false;
+        droveBody = false;
         if (_c == null) { _current = -1; return; }
         for (int i = 0; i < _c.Parameters.Length; i++)
         {
@@ -952,14 +951,16 @@ public sealed class Animator : Component
         var body = GameObject.GetComponent<RigidBody>();
         if (body != null && !body.IsKinematic && body.IsActiveAndEnabled)
         {
-            // The next physics step moves the body: velocity = travel / step, vertical speed kept.
-            pendingBodyDisplacement += worldMove;
+            // The body moves at the clip's pace: its ground velocity is this travel per second
+            // (vertical speed kept) for every step until the next evaluation, so a frame without a
+            // step, or with two, moves it as far as the time that passed and no travel bunches up
+            // in one step. A turn is a target the next step reaches.
+            float rate = _lastEvalTime > 0 ? 1f / _lastEvalTime : 0f;
             pendingBodyTurn += turnDegrees;
-            float step = Time.PhysicsStep;
             var v = body.Velocity;
-            body.Velocity = new Vector3(pendingBodyDisplacement.X / step, v.Y, pendingBodyDisplacement.Z / step);
+            body.Velocity = new Vector3(worldMove.X * rate, v.Y, worldMove.Z * rate);
             if (pendingBodyTurn != 0) body.MoveRotation(tr.Rotation * Mathx.AngleAxis(pendingBodyTurn, Mathx.Up));
-            hasPendingBodyMotion = true;
+            droveBody = true;
             Runtime.Current?.GetSystem<AnimationSystem>()?.QueueBody(this, body);
             return;
         }

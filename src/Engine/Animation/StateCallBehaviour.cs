@@ -6,9 +6,9 @@ namespace Steelshift.Engine;
 /// </summary>
 public sealed class StateCallBehaviour : StateMachineBehaviour
 {
-    /// <summary>Method called when the transition into the state starts; "" for none.</summary>
+    /// <summary>Method called when the transition into the state starts; "" for none. Default "".</summary>
     public string onEnter = "";
-    /// <summary>Method called when the transition out of the state ends; "" for none.</summary>
+    /// <summary>Method called when the transition out of the state ends; "" for none. Default "".</summary>
     public string onExit = "";
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo info, int layer) => Call(animator, onEnter);

@@ -9,11 +9,17 @@ public sealed class BoundCall
 {
     /// <summary>A component, or an object for the engine operation "SetActive".</summary>
     public EngineObject? Target;
+    /// <summary>The operation called on the target, by name (one taking no argument or the argument given). Default "".</summary>
     public string Method = "";
+    /// <summary>What is passed: None, Int, Float, String, Bool, or EventValue (the event's own value, such as a slider's). Default None.</summary>
     public CallArgument Argument;
+    /// <summary>The argument when <see cref="Argument"/> is Int. Default 0.</summary>
     public int IntValue;
+    /// <summary>The argument when <see cref="Argument"/> is Float. Default 0.</summary>
     public float FloatValue;
+    /// <summary>The argument when <see cref="Argument"/> is String. Default "".</summary>
     public string StringValue = "";
+    /// <summary>The argument when <see cref="Argument"/> is Bool. Default false.</summary>
     public bool BoolValue;
     [RuntimeOnly] internal MethodInfo? Resolved;
     [RuntimeOnly] internal Type? ParameterType;
@@ -35,6 +41,7 @@ public sealed class BoundCall
 /// </summary>
 public sealed class CallList : ICopyable
 {
+    /// <summary>The designer-bound calls, made in order; written [{"target": {"ref": id}, "method": name, "arg": value}, …]. Default none.</summary>
     public List<BoundCall> Calls = new();
     [RuntimeOnly] readonly List<Action> _handlers = new();
     [RuntimeOnly] readonly List<Action<object?>> _valueHandlers = new();

@@ -86,6 +86,7 @@ public sealed partial class ContentLibrary
     {
         var path = target.Path;
         if (!n.IsObject) { ctx.Error(n.Line, path, "", "parts", "expected an object, found " + n.Describe()); return; }
+        ctx.Nodes[target] = n;
         foreach (var kv in n.Fields!)
             if (!PartKeys.Contains(kv.Key)) ctx.Error(kv.Value.Line, path, "", kv.Key, "unknown part key (expected one of " + string.Join(", ", PartKeys) + ")");
         if (n["id"] is JNode idNode)

@@ -199,6 +199,7 @@ public sealed partial class ContentLibrary : ISceneFactory
             var ctx = new FileContext(this, file, allowObjectRefs: false);
             var asset = BindAsset(root, ctx);
             ctx.RunDeferred();
+            if (asset != null) CompositionChecks.RunOnAsset(ctx, asset, root);
             if (ctx.Errors.Count > 0) throw new ContentException(ctx.Errors);
             asset!.AssetPath = path;
             if (asset.Name.Length == 0) asset.Name = Path.GetFileName(path);
@@ -207,6 +208,31 @@ public sealed partial class ContentLibrary : ISceneFactory
         }
         catch (ContentException ex) { _broken[file] = ex; throw; }
         finally { _loading.Remove(file); }
+    }
+
+    /// <summary>
+    /// Every asset in the content folder of type <typeparamref name="T"/> (or derived), loaded;
+    /// files that do not parse or bind are passed by (the content check reports them).
+    /// </summary>
+    public List<T> AssetsOfType<T>() where T : Asset
+    {
+        var found = new List<T>();
+        foreach (var f in Files("assets", AssetSuffix))
+        {
+            var name = Relative(f)["assets/".Length..^AssetSuffix.Length];
+            try
+            {
+                if (!_assets.ContainsKey(name))
+                {
+                    var typeName = JNode.Parse(File.ReadAllBytes(f), name)["type"]?.String;
+                    var t = typeName == null ? null : TypeRegistry.Find(typeName, out _);
+                    if (t == null || !typeof(T).IsAssignableFrom(t)) continue;
+                }
+                if (GetAsset(name, typeof(Asset)) is T asset) found.Add(asset);
+            }
+            catch (ContentException) { }
+        }
+        return found;
     }
 
     /// <summary>Registers an asset made in code under a path (tests, generated content).</summary>
@@ -249,7 +275,10 @@ public sealed partial class ContentLibrary : ISceneFactory
     /// What `--check-content` runs: opens the folder (build list, project settings, input bindings)
     /// and, if that works, loads every other file; every error found, in file order.
     /// </summary>
-    public static List<ContentError> CheckFolder(string root)
+    public static List<ContentError> CheckFolder(string root) => CheckFolder(root, null);
+
+    /// <summary>As <see cref="CheckFolder(string)"/>, also handing back the warnings found (<see cref="Warnings"/>).</summary>
+    public static List<ContentError> CheckFolder(string root, List<ContentError>? warnings)
     {
         TypeRegistry.LoadGameAssemblies();
         ContentLibrary lib;
@@ -258,7 +287,23 @@ public sealed partial class ContentLibrary : ISceneFactory
         var previous = Current;
         Current = lib;
         try { return lib.CheckAll(); }
-        finally { Current = previous; }
+        finally
+        {
+            Current = previous;
+            warnings?.AddRange(lib._warnings);
+        }
+    }
+
+    readonly List<ContentError> _warnings = new();
+
+    /// <summary>Warnings of the files loaded so far (each once, however often its file was read).</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings;
+
+    internal void Warn(ContentError warning)
+    {
+        if (_warnings.Contains(warning)) return;
+        _warnings.Add(warning);
+        Log.Warning("content warning: " + warning);
     }
 
     /// <summary>Loads every content file and returns every error found (empty when all is well).</summary>
@@ -308,7 +353,7 @@ public sealed partial class ContentLibrary : ISceneFactory
     List<GameObject> LoadObjects(string fullPath, string file, string key)
     {
         var root = ReadDocument(fullPath, file);
-        var ctx = new FileContext(this, file, allowObjectRefs: true);
+        var ctx = new FileContext(this, file, allowObjectRefs: true) { IsTemplate = key == "root" };
         var roots = new List<GameObject>();
         if (!root.IsObject) throw new ContentException(new ContentError(file, root.Line, "", "", "", "expected an object at the top"));
         foreach (var kv in root.Fields!)
@@ -330,6 +375,8 @@ public sealed partial class ContentLibrary : ISceneFactory
             else foreach (var o in body.Items!) { var go = CreateObject(o, null, ctx); if (go != null) roots.Add(go); }
         }
         ctx.RunDeferred();
+        // What each component needs of its object, its references and its animator, once all is bound.
+        CompositionChecks.Run(ctx, roots);
         if (ctx.Errors.Count > 0)
         {
             foreach (var r in roots) DiscardTree(r);
@@ -411,6 +458,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         if (n["scale"] is JNode scl && ctx.Value(scl, typeof(Vector3), path, "", "scale") is Vector3 s) tr.LocalScale = s;
 
         if (parent != null) parent.Transform.AddChildRaw(tr);
+        ctx.Nodes[go] = n;
 
         if (n["model"] is JNode modelNode) ExpandModel(go, modelNode, n["parts"], ctx);
         else if (n["parts"] is JNode partsNode) ctx.Error(partsNode.Line, path, "", "parts", "only an object with a \"model\" takes parts");
@@ -447,6 +495,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         try { c = (Component)Activator.CreateInstance(t, nonPublic: true)!; }
         catch (Exception ex) { ctx.Error(typeNode.Line, path, t.Name, "", "cannot be created: " + (ex.InnerException ?? ex).Message); return; }
         go.AttachComponent(c);
+        ctx.Nodes[c] = cn;
         ctx.Defer(() => BindMembers(c, cn, ctx, go.Path, t.Name, skip: "type"));
     }
 
@@ -465,6 +514,7 @@ public sealed partial class ContentLibrary : ISceneFactory
                 foreach (var c in target.GameObject.components)
                     if (c.GetType().Name == ckv.Key || c.GetType().FullName == ckv.Key) { comp = c; break; }
                 if (comp == null) { ctx.Error(ckv.Value.Line, target.GameObject.Path, ckv.Key, "override", "the object has no " + ckv.Key); continue; }
+                ctx.Nodes[comp] = ckv.Value;
                 BindMembers(comp, ckv.Value, ctx, target.GameObject.Path, ckv.Key, skip: null);
             }
         }
@@ -509,11 +559,17 @@ public sealed partial class ContentLibrary : ISceneFactory
         foreach (var m in model.Members)
             if ((m.InputName || m.SceneName || m.LayerName) && !given.Contains(m.Name))
                 DesignerRules.CheckName(m, m.Get(target), this, msg => ctx.Error(n.Line, path, component, m.Name, msg + " (the field's default)"));
-        // Inputs the class's code reads by name: once per file and name, not at every user.
+        // Inputs and layers the class's code uses by name: once per file and name, not at every user.
         if (target is Component)
+        {
             foreach (var name in DesignerRules.InputsReadBy(target.GetType()))
                 if (Input.Find(name) == null && ctx.ReportedInputs.Add(name))
                     ctx.Error(n.Line, path, component, "", target.GetType().Name + " reads the input \"" + name + "\", and " + InputBindings.FileName + " has none");
+            foreach (var layer in DesignerRules.LayersUsedBy(target.GetType()))
+                if (DesignerRules.LayerProblem(layer, Settings) is string problem && ctx.ReportedInputs.Add("layer:" + layer.Name))
+                    ctx.Error(n.Line, path, component, "", target.GetType().Name + " " + problem);
+        }
+        if (ctx.Errors.Count > before) ctx.FailedBinds.Add(target);
         // Rules between fields only mean something once each field holds a value it may hold.
         if (target is ICheckedContent checkedContent && ctx.Errors.Count == before)
         {
@@ -543,6 +599,12 @@ public sealed partial class ContentLibrary : ISceneFactory
         public readonly List<ContentError> Errors = new();
         public readonly Dictionary<string, GameObject> Ids = new(StringComparer.Ordinal);
         public readonly HashSet<string> ReportedInputs = new(StringComparer.Ordinal);
+        /// <summary>The file holds a template (its empty references may be left for the placing file).</summary>
+        public bool IsTemplate;
+        /// <summary>Where each object and component of the file was written, for errors found after the build.</summary>
+        public readonly Dictionary<object, JNode> Nodes = new(ReferenceEqualityComparer.Instance);
+        /// <summary>Components and records whose own fields failed to bind: rules over them would only repeat that.</summary>
+        public readonly HashSet<object> FailedBinds = new(ReferenceEqualityComparer.Instance);
         readonly List<Action> _deferred = new();
 
         public FileContext(ContentLibrary lib, string file, bool allowObjectRefs)

@@ -29,7 +29,7 @@ public sealed class RangeAttribute : Attribute
     static string Text(double v) => v.ToString("G7", CultureInfo.InvariantCulture);
 }
 
-/// <summary>A text field naming an input of content/input.json ("" for none); the binder checks it exists.</summary>
+/// <summary>A text field (or list of texts) naming an input of content/input.json ("" for none); the binder checks it exists.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class InputNameAttribute : Attribute { }
 
@@ -54,13 +54,17 @@ public sealed class ReadsInputAttribute : Attribute
 }
 
 /// <summary>
-/// A designer class that holds its own composition to account once its fields are bound from a
-/// file (and again after a template override): rules between fields, names it refers to inside
-/// itself. Errors go to <see cref="ContentCheck.Error"/> and fail the file like any binding error.
+/// A designer class that holds its own composition to account. <see cref="CheckContent"/> runs once
+/// its fields are bound from a file (and again after a template override): rules between fields,
+/// names it refers to inside itself. <see cref="CheckComposition"/> runs once the whole file is
+/// built, overrides applied, for rules that read past the component: its object's children, other
+/// components and their values (where attributes such as <see cref="MustCarryAttribute"/> cannot
+/// say it). Errors go to <see cref="ContentCheck.Error"/> and fail the file like any binding error.
 /// </summary>
 public interface ICheckedContent
 {
-    void CheckContent(ContentCheck check);
+    void CheckContent(ContentCheck check) { }
+    void CheckComposition(ContentCheck check) { }
 }
 
 /// <summary>What a <see cref="ICheckedContent"/> reports its problems to: they are located at the field's line.</summary>
@@ -70,19 +74,40 @@ public sealed class ContentCheck
     readonly JNode _node;
     readonly string _path, _component;
 
-    internal ContentCheck(ContentLibrary.FileContext ctx, JNode node, string path, string component)
+    internal ContentCheck(ContentLibrary.FileContext ctx, JNode node, string path, string component, GameObject? obj = null)
     {
-        _ctx = ctx; _node = node; _path = path; _component = component;
+        _ctx = ctx; _node = node; _path = path; _component = component; Object = obj;
     }
 
     /// <summary>Errors found so far in the file (to skip checks that would only repeat them).</summary>
     public int ErrorCount => _ctx.Errors.Count;
+
+    /// <summary>The checked component's (or record's) type name, as errors name it.</summary>
+    public string ComponentName => _component;
+
+    /// <summary>The object the checked component stands on (in a composition check; null for assets and records).</summary>
+    public GameObject? Object { get; }
+
+    /// <summary>
+    /// The file is a template: a reference it leaves empty may be filled by the scene that places it,
+    /// so "must be set" rules wait for the placing file.
+    /// </summary>
+    public bool InTemplate => _ctx.IsTemplate;
+
+    /// <summary>The content folder the file belongs to (its build list, inputs and settings).</summary>
+    public ContentLibrary Library => _ctx.Lib;
 
     /// <summary>
     /// A problem with a field; <paramref name="field"/> may reach into lists and records
     /// ("transitions[2].to") and the error is given at that value's line when the file has it.
     /// </summary>
     public void Error(string field, string message) => _ctx.Error(LineOf(field), _path, _component, field, message);
+
+    /// <summary>
+    /// Something that works but is likely a slip (a route that ends, say): reported with its place
+    /// like an error, written to the log once, and the file still loads.
+    /// </summary>
+    public void Warning(string field, string message) => _ctx.Lib.Warn(new ContentError(_ctx.File, LineOf(field), _path, _component, field, message));
 
     int LineOf(string field)
     {
@@ -172,9 +197,31 @@ static class DesignerRules
         return names.ToArray();
     });
 
-    /// <summary>Checks a text naming an input, scene or layer against the content it names.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, UsesLayerAttribute[]> UsedLayers = new();
+
+    /// <summary>The layers a class's code uses by fixed name or number (its <see cref="UsesLayerAttribute"/>s).</summary>
+    public static UsesLayerAttribute[] LayersUsedBy(Type t) => UsedLayers.GetOrAdd(t, static t =>
+        Array.ConvertAll(t.GetCustomAttributes(typeof(UsesLayerAttribute), inherit: true), a => (UsesLayerAttribute)a));
+
+    /// <summary>What is wrong with the project's layers for this use ("uses the layer …"), or null.</summary>
+    public static string? LayerProblem(UsesLayerAttribute use, ProjectSettings settings)
+    {
+        int at = settings.NameToLayer(use.Name);
+        if (at < 0)
+            return "uses the layer \"" + use.Name + "\"" + (use.Number >= 0 ? " (as layer " + use.Number + ")" : "") + ", and " + ProjectSettings.FileName + " names no such layer";
+        if (use.Number >= 0 && at != use.Number)
+            return "puts things on layer " + use.Number + " as \"" + use.Name + "\", and " + ProjectSettings.FileName + " has \"" + use.Name + "\" at layer " + at;
+        return null;
+    }
+
+    /// <summary>Checks a text (or every text of a list) naming an input, scene or layer against the content it names.</summary>
     public static void CheckName(DesignerMember m, object? value, ContentLibrary lib, Action<string> error)
     {
+        if (value is IEnumerable<string> names)
+        {
+            foreach (var n in names) CheckName(m, n, lib, error);
+            return;
+        }
         if (value is not string name || name.Length == 0) return;
         if (m.InputName && lib.Input.Find(name) == null) error("no input named \"" + name + "\" in " + InputBindings.FileName);
         if (m.SceneName && !lib.Build.Contains(name)) error("no scene \"" + name + "\" in the build list (" + ContentLibrary.BuildFileName + ")");

@@ -37,6 +37,9 @@ public sealed class JNode
 
     public bool Has(string key) => this[key] != null;
 
+    /// <summary>An empty object standing for a place in a file that wrote nothing there.</summary>
+    internal static JNode Nowhere(int line) => new() { Kind = JKind.Object, Line = line };
+
     public string Describe() => Kind switch
     {
         JKind.Null => "null",

@@ -27,7 +27,7 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// The component's own switch, separate from its object's activity. Changing it raises the
-    /// enable or disable event at once when the object is active.
+    /// enable or disable event at once when the object is active. Default true.
     /// </summary>
     [Designer]
     public bool Enabled

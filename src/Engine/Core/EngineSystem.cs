@@ -14,6 +14,8 @@ public abstract class EngineSystem
     protected internal virtual void PhysicsStep(float step) { }
     /// <summary>After the due scheduled calls, before the late updates (navigation, then animation).</summary>
     protected internal virtual void AfterScheduledCalls() { }
+    /// <summary>After every system's <see cref="AfterScheduledCalls"/>, just before the late updates (physics writes the drawn poses).</summary>
+    protected internal virtual void BeforeLateUpdate() { }
     /// <summary>After the late updates (particles, lines, trails).</summary>
     protected internal virtual void AfterLateUpdate() { }
     /// <summary>After deferred destroys and the scene switch.</summary>

@@ -25,8 +25,8 @@ public sealed class RuntimeOptions
 /// <summary>
 /// The running game: clocks, the current and persistent scenes, the per-moment registries and the
 /// frame loop. Frame order: input → physics steps (callbacks, simulate, contacts) → updates →
-/// routines → due calls → navigation/animation → late updates → effects → destroys and scene
-/// switch → render → GUI → end-of-frame routines.
+/// routines → due calls → navigation/animation → drawn physics poses → late updates → effects →
+/// destroys and scene switch → render → GUI → end-of-frame routines.
 /// <para>
 /// A runtime is one run of the game and owns everything a run may change: its clock, log, store,
 /// input, random generator, content and the <see cref="RunLocal{T}"/> values of every static that
@@ -170,6 +170,7 @@ public sealed class Runtime
     {
         system.Runtime = this;
         _systems.Add(system);
+        if (system is IContactAudience audience) _contactAudience = audience;
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -209,10 +210,13 @@ public sealed class Runtime
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.FrameStart());
         AdvanceLoads();
 
-        // Physics steps on game time; none at time scale 0.
+        // Physics steps on game time, ahead of it: every step that begins before this frame's game
+        // time runs now, so the simulation stands up to one step ahead and what is drawn is blended
+        // between the two steps around game time (see the physics system's drawn poses). None at
+        // time scale 0.
         int steps = 0;
         float step = clock.physicsStep;
-        while (clock.physicsTime + step <= clock.gameTime + 1e-7 && steps < Clock.MaxPhysicsStepsPerFrame)
+        while (clock.physicsTime < clock.gameTime - 1e-7 && steps < Clock.MaxPhysicsStepsPerFrame)
         {
             clock.physicsTime += step;
             clock.inPhysicsStep = true;
@@ -228,15 +232,16 @@ public sealed class Runtime
             steps++;
             step = clock.physicsStep;
         }
-        // A long stall drops the backlog instead of spiralling.
-        if (steps == Clock.MaxPhysicsStepsPerFrame && clock.physicsTime + step <= clock.gameTime)
-            clock.physicsTime = clock.gameTime - (clock.gameTime - clock.physicsTime) % step;
+        // A long stall drops the backlog instead of spiralling (the physics clock keeps its phase).
+        if (steps == Clock.MaxPhysicsStepsPerFrame && clock.physicsTime < clock.gameTime - 1e-7)
+            clock.physicsTime += Math.Ceiling((clock.gameTime - clock.physicsTime) / step) * step;
 
         RunPendingStarts();
         Dispatch(PhaseUpdate);
         Routines.ResumeFrame();
         Scheduler.RunDue();
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterScheduledCalls());
+        for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.BeforeLateUpdate());
         Dispatch(PhaseLate);
         for (int i = 0; i < _systems.Count; i++) SafeSystem(_systems[i], static s => s.AfterLateUpdate());
 
@@ -396,38 +401,18 @@ public sealed class Runtime
         if (c.enabled && !c.destroyed && c.GameObject.activeInHierarchy) GoLive(c);
     }
 
-    /// <summary>
-    /// Changes whenever a component that receives contact or trigger moments comes alive or goes
-    /// dormant, so the physics side can cache who listens instead of asking every step.
-    /// Process-wide (any run's change moves it); <see cref="contactReceiverVersion"/> is this run's own.
-    /// </summary>
-    internal static int ContactReceiverVersion;
-    /// <summary>Live components anywhere that receive collision moments; none means contacts need only bookkeeping.
-    /// Process-wide (the sum over runs); <see cref="collisionListeners"/> is this run's own.</summary>
-    internal static int CollisionListeners;
-    /// <summary>This run's <see cref="ContactReceiverVersion"/>: the one its physics should read.</summary>
-    internal int contactReceiverVersion;
-    /// <summary>This run's <see cref="CollisionListeners"/>: the one its physics should read.</summary>
-    internal int collisionListeners;
-    const Moments CollisionMoments = Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
     const Moments ContactMoments = Moments.TriggerEnter | Moments.TriggerStay | Moments.TriggerExit
         | Moments.CollisionEnter | Moments.CollisionStay | Moments.CollisionExit;
+
+    /// <summary>Told when a component that receives contact or trigger moments comes alive or goes dormant (the physics system, which caches who listens).</summary>
+    IContactAudience? _contactAudience;
 
     internal static void GoLive(Component c)
     {
         if (c.live || c.destroyed) return;
         c.live = true;
         var rt = Current;
-        if ((c.Overrides & ContactMoments) != 0)
-        {
-            Interlocked.Increment(ref ContactReceiverVersion);
-            if ((c.Overrides & CollisionMoments) != 0) Interlocked.Increment(ref CollisionListeners);
-            if (rt != null)
-            {
-                rt.contactReceiverVersion++;
-                if ((c.Overrides & CollisionMoments) != 0) rt.collisionListeners++;
-            }
-        }
+        if ((c.Overrides & ContactMoments) != 0) rt?._contactAudience?.ReceiverChanged(c.Overrides, +1);
         if (rt != null)
         {
             var o = c.Overrides;
@@ -453,16 +438,7 @@ public sealed class Runtime
         if (!c.live) return;
         c.live = false;
         var rt = Current;
-        if ((c.Overrides & ContactMoments) != 0)
-        {
-            Interlocked.Increment(ref ContactReceiverVersion);
-            if ((c.Overrides & CollisionMoments) != 0) Interlocked.Decrement(ref CollisionListeners);
-            if (rt != null)
-            {
-                rt.contactReceiverVersion++;
-                if ((c.Overrides & CollisionMoments) != 0) rt.collisionListeners--;
-            }
-        }
+        if ((c.Overrides & ContactMoments) != 0) rt?._contactAudience?.ReceiverChanged(c.Overrides, -1);
         if (rt != null)
             for (int p = 0; p < rt._phases.Length; p++) rt._phases[p].Remove(c);
         if ((c.Overrides & Moments.Disable) != 0)
@@ -880,4 +856,12 @@ sealed class PhaseList
         _count = w;
         _holes = 0;
     }
+}
+
+/// <summary>A system that keeps count of the live components receiving contact or trigger moments.</summary>
+interface IContactAudience
+{
+    /// <param name="overrides">The moments the component's class overrides.</param>
+    /// <param name="change">+1 when it comes alive, −1 when it goes dormant.</param>
+    void ReceiverChanged(Moments overrides, int change);
 }

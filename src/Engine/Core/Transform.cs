@@ -166,6 +166,14 @@ public sealed class Transform : Component
         if (moved || turned) MarkDirty();
     }
 
+    /// <summary>Puts back a local pose read from this transform before, to the bit (no renormalising): the physics layer's simulated pose after a drawn one.</summary>
+    internal void RestoreLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        MarkDirty();
+    }
+
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
     public Matrix4x4 WorldToLocal

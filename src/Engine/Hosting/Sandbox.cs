@@ -9,7 +9,7 @@ namespace Steelshift.Engine.Sandbox;
 /// <summary>Turns its object about the vertical axis.</summary>
 public sealed class SandboxSpinner : Behaviour
 {
-    /// <summary>Degrees per second.</summary>
+    /// <summary>Spin about the world's vertical axis, degrees per second. Default 90.</summary>
     public float degreesPerSecond = 90f;
 
     protected internal override void OnUpdate()
@@ -21,7 +21,7 @@ public sealed class SandboxSpinner : Behaviour
 /// <summary>Logs each lifecycle moment once, so a run's order can be read back.</summary>
 public sealed class SandboxLifecycleProbe : Behaviour
 {
-    /// <summary>Label used in the log lines.</summary>
+    /// <summary>Label used in the log lines. Default "probe".</summary>
     public string label = "probe";
     [RuntimeOnly] public int updates;
     [RuntimeOnly] public int physicsSteps;
@@ -35,16 +35,29 @@ public sealed class SandboxLifecycleProbe : Behaviour
     protected internal override void OnDestroy() => Log.Info(label + ": destroy");
 }
 
+/// <summary>Answers a walking clip's footstep events: counts them, and which foot came last.</summary>
+public sealed class SandboxFootsteps : Behaviour
+{
+    [RuntimeOnly] public int steps;
+    [RuntimeOnly] public int lastFoot = -1;
+
+    void Footstep(int foot)
+    {
+        steps++;
+        lastFoot = foot;
+    }
+}
+
 /// <summary>Copies a template on a timer with a routine, and removes each copy after a while.</summary>
 public sealed class SandboxSpawner : Behaviour
 {
-    /// <summary>What to copy.</summary>
+    /// <summary>What to copy (a template); none: it only counts. Default none.</summary>
     public GameObject? template;
-    /// <summary>Seconds between copies.</summary>
+    /// <summary>Seconds between copies. Default 0.5.</summary>
     [Range(0.01, 3600)] public float interval = 0.5f;
-    /// <summary>Seconds each copy lives.</summary>
+    /// <summary>Seconds each copy lives. Default 1.5.</summary>
     public float lifetime = 1.5f;
-    /// <summary>Copies made before stopping (0 = no limit).</summary>
+    /// <summary>Copies made before stopping (0 = no limit). Default 10.</summary>
     [Range(0, 1000)] public int limit = 10;
     [RuntimeOnly] public int spawned;
 

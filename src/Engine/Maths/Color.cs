@@ -6,6 +6,7 @@ namespace Steelshift.Engine;
 /// <summary>Linear RGBA colour, each channel nominally 0..1 (values above 1 are allowed for emission).</summary>
 public struct Color : IEquatable<Color>
 {
+    /// <summary>Red, green, blue and opacity, nominally 0 to 1 (colour channels above 1 glow); written [r, g, b, a] or "#rrggbbaa".</summary>
     public float R, G, B, A;
 
     public Color(float r, float g, float b, float a = 1f) { R = r; G = g; B = b; A = a; }

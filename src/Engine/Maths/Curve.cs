@@ -5,6 +5,7 @@ public enum CurveWrap { Clamp, Loop, PingPong }
 /// <summary>One key of a curve: time, value and the slopes on either side.</summary>
 public struct Keyframe
 {
+    /// <summary>The key's time, its value, and the slopes into and out of it (value per unit of time); written [t, v, in, out].</summary>
     public float Time, Value, InTangent, OutTangent;
     public Keyframe(float time, float value, float inTangent = 0, float outTangent = 0)
     { Time = time; Value = value; InTangent = inTangent; OutTangent = outTangent; }
@@ -16,8 +17,11 @@ public struct Keyframe
 /// </summary>
 public sealed class Curve
 {
+    /// <summary>The keys, sorted by time; written [[t, v, in, out], …] or {"keys": …}. Default none (the curve reads 0).</summary>
     public Keyframe[] Keys = Array.Empty<Keyframe>();
+    /// <summary>What the curve does before its first key: Clamp, Loop or PingPong. Default Clamp.</summary>
     public CurveWrap PreWrap = CurveWrap.Clamp;
+    /// <summary>What the curve does after its last key: Clamp, Loop or PingPong. Default Clamp.</summary>
     public CurveWrap PostWrap = CurveWrap.Clamp;
 
     public Curve() { }
@@ -89,12 +93,29 @@ public sealed class Curve
 /// <summary>Colour gradient with colour and alpha keys over t in [0, 1], blended linearly, clamped.</summary>
 public sealed class Gradient
 {
-    public struct ColorKey { public float Time; public Color Color; public ColorKey(float t, Color c) { Time = t; Color = c; } }
-    public struct AlphaKey { public float Time; public float Alpha; public AlphaKey(float t, float a) { Time = t; Alpha = a; } }
+    public struct ColorKey
+    {
+        /// <summary>Where along the gradient, 0 to 1.</summary>
+        public float Time;
+        /// <summary>The colour there (its alpha is ignored: opacity comes from the alpha keys).</summary>
+        public Color Color;
+        public ColorKey(float t, Color c) { Time = t; Color = c; }
+    }
 
+    public struct AlphaKey
+    {
+        /// <summary>Where along the gradient, 0 to 1.</summary>
+        public float Time;
+        /// <summary>The opacity there, 0 to 1.</summary>
+        public float Alpha;
+        public AlphaKey(float t, float a) { Time = t; Alpha = a; }
+    }
+
+    /// <summary>Colour keys, blended between; written [[t, colour], …]. Default white at 0 and 1.</summary>
     public ColorKey[] ColorKeys = { new(0, Color.White), new(1, Color.White) };
+    /// <summary>Opacity keys, blended between; written [[t, alpha], …]. Default 1 at 0 and 1.</summary>
     public AlphaKey[] AlphaKeys = { new(0, 1), new(1, 1) };
-    /// <summary>Stepped blending instead of linear.</summary>
+    /// <summary>Stepped blending (each key holds until the next) instead of linear. Default false.</summary>
     public bool Fixed;
 
     public Color Evaluate(float t)

@@ -3,6 +3,7 @@ namespace Steelshift.Engine;
 /// <summary>A set of the 32 object layers.</summary>
 public struct LayerMask : IEquatable<LayerMask>
 {
+    /// <summary>One bit per layer (bit n = layer n); written in content as layer names. Default 0 (no layer).</summary>
     public int Value;
 
     public LayerMask(int value) { Value = value; }

@@ -111,7 +111,7 @@ public sealed class CharacterCapsule : Collider
         var dir = move / dist;
         Dims(out float r, out float h);
         float skin = SkinWidth;
-        if (!sys.CapsuleSweep(this, pos, r, MathF.Max(h, 1e-4f), dir, dist + skin, out var hit))
+        if (!sys.Queries.CapsuleSweep(this, pos, r, MathF.Max(h, 1e-4f), dir, dist + skin, out var hit))
         {
             pos += move;
             return dist;

@@ -87,7 +87,7 @@ public abstract class Collider : Component
         hit = default;
         var sys = System;
         if (sys == null || !inWorld) return false;
-        return sys.RaycastCollider(this, ray.Origin, ray.Direction, maxDistance, out hit);
+        return sys.Queries.RaycastCollider(this, ray.Origin, ray.Direction, maxDistance, out hit);
     }
 
     internal static PhysicsSystem? System => Runtime.Current?.GetSystem<PhysicsSystem>();

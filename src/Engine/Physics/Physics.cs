@@ -35,7 +35,7 @@ public static class Physics
     {
         hit = default;
         var s = Sys;
-        return s != null && s.Raycast(origin, direction, maxDistance, mask ?? LayerMask.Default, triggers, out hit);
+        return s != null && s.Queries.Raycast(origin, direction, maxDistance, mask ?? LayerMask.Default, triggers, out hit);
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -51,7 +51,7 @@ public static class Physics
         LayerMask? mask = null, TriggerQuery triggers = TriggerQuery.Include)
     {
         var s = Sys;
-        return s == null ? 0 : s.RaycastAll(origin, direction, maxDistance, mask ?? LayerMask.Default, triggers, buffer, null);
+        return s == null ? 0 : s.Queries.RaycastAll(origin, direction, maxDistance, mask ?? LayerMask.Default, triggers, buffer, null);
     }
 
     public static int RaycastAll(Vector3 origin, Vector3 direction, List<RayHit> results, float maxDistance = float.PositiveInfinity,
@@ -59,7 +59,7 @@ public static class Physics
     {
         results.Clear();
         var s = Sys;
-        return s == null ? 0 : s.RaycastAll(origin, direction, maxDistance, mask ?? LayerMask.Default, triggers, default, results);
+        return s == null ? 0 : s.Queries.RaycastAll(origin, direction, maxDistance, mask ?? LayerMask.Default, triggers, default, results);
     }
 
     /// <summary>A ray from <paramref name="start"/> that stops at <paramref name="end"/>.</summary>
@@ -80,7 +80,7 @@ public static class Physics
     {
         hit = default;
         var s = Sys;
-        return s != null && s.SphereCast(origin, radius, direction, maxDistance, mask ?? LayerMask.Default, triggers, out hit);
+        return s != null && s.Queries.SphereCast(origin, radius, direction, maxDistance, mask ?? LayerMask.Default, triggers, out hit);
     }
 
     public static bool SphereCast(Ray ray, float radius, out RayHit hit, float maxDistance = float.PositiveInfinity,
@@ -93,7 +93,7 @@ public static class Physics
     {
         results.Clear();
         var s = Sys;
-        return s == null ? 0 : s.SphereCastAll(origin, radius, direction, maxDistance, mask ?? LayerMask.Default, triggers, results);
+        return s == null ? 0 : s.Queries.SphereCastAll(origin, radius, direction, maxDistance, mask ?? LayerMask.Default, triggers, results);
     }
 
     // ---- overlaps ------------------------------------------------------------------------
@@ -103,19 +103,19 @@ public static class Physics
     {
         results.Clear();
         var s = Sys;
-        return s == null ? 0 : s.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, default, results, false);
+        return s == null ? 0 : s.Queries.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, default, results, false);
     }
 
     public static int OverlapSphere(Vector3 center, float radius, Collider[] buffer, LayerMask? mask = null, TriggerQuery triggers = TriggerQuery.Include)
     {
         var s = Sys;
-        return s == null ? 0 : s.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, buffer.AsSpan()!, null, false);
+        return s == null ? 0 : s.Queries.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, buffer.AsSpan()!, null, false);
     }
 
     public static bool CheckSphere(Vector3 center, float radius, LayerMask? mask = null, TriggerQuery triggers = TriggerQuery.Include)
     {
         var s = Sys;
-        return s != null && s.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, default, null, true) > 0;
+        return s != null && s.Queries.OverlapSphere(center, radius, mask ?? LayerMask.Default, triggers, default, null, true) > 0;
     }
 
     // ---- filtering -----------------------------------------------------------------------
@@ -124,10 +124,10 @@ public static class Physics
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (a is null || b is null) return;
-        Sys?.SetIgnored(a, b, ignore);
+        Sys?.Contacts.SetIgnored(a, b, ignore);
     }
 
-    public static bool GetIgnoreCollision(Collider a, Collider b) => Sys?.IsIgnored(a, b) ?? false;
+    public static bool GetIgnoreCollision(Collider a, Collider b) => Sys?.Contacts.IsIgnored(a, b) ?? false;
 
     /// <summary>Whether the layer pair is switched off in the collision matrix.</summary>
     public static bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -143,7 +143,7 @@ public static class Physics
         var s = Sys;
         if (s == null) return;
         s.matrix.Set(layerA, layerB, !ignore);
-        if (ignore) s.LayerPairChanged(layerA, layerB);
+        if (ignore) s.Contacts.LayerPairChanged(layerA, layerB);
     }
 
     static void CheckLayer(int l)

@@ -8,7 +8,8 @@ namespace Steelshift.Engine;
 /// <summary>
 /// Makes its object (and the colliders on it and its children without a body of their own) a
 /// simulated body. Writing the object's pose teleports the body at once, keeping its velocity;
-/// after each step the body's pose is written back to the object.
+/// after each step the body's pose is written back to the object, and from the late updates to
+/// the end of the frame the object shows the pose blended to game time (see <see cref="Interpolate"/>).
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -35,6 +36,16 @@ public sealed class RigidBody : Component
     internal int preStep;
     /// <summary>The step in whose collision pass this body was last awake.</summary>
     internal int awakeStep;
+
+    // What is drawn between steps (PhysicsSystem.Drawing.cs): the world pose after the last two
+    // steps, the simulated and the drawn local pose while the object shows a blend, and the stamp
+    // the blend left.
+    internal Vector3 fromPosition, toPosition;
+    internal Quaternion fromRotation = Quaternion.Identity, toRotation = Quaternion.Identity;
+    internal bool blending, blendNow, drawn, drawnUntouched;
+    internal Vector3 trueLocalPosition, drawnLocalPosition;
+    internal Quaternion trueLocalRotation, drawnLocalRotation;
+    internal ulong drawnStamp;
 
     void Touch() => system?.Touch(this);
 
@@ -94,8 +105,12 @@ public sealed class RigidBody : Component
         set { _constraints = value; if (jbody != null) ApplyConstraints(); }
     }
 
-    /// <summary>Smooth the rendered pose between steps (reserved; the pose is written once per step).</summary>
-    [Designer] public bool Interpolate { get; set; }
+    /// <summary>
+    /// Drawn (and seen by late updates, cameras and the interface) at its pose at game time,
+    /// blended between its last two steps, instead of at its last step's pose. Teleports never
+    /// blend. Default true.
+    /// </summary>
+    [Designer] public bool Interpolate { get; set; } = true;
 
     // ---- run-time state ------------------------------------------------------------------
 

@@ -20,9 +20,22 @@ public enum MaterialShader
 }
 
 /// <summary>A named colour set on a material.</summary>
-public struct MaterialColorProperty { public string Name; public Color Value; }
+public struct MaterialColorProperty
+{
+    /// <summary>The shader property ("_Color", "_EmissionColor", …).</summary>
+    public string Name;
+    /// <summary>Its colour.</summary>
+    public Color Value;
+}
+
 /// <summary>A named number set on a material.</summary>
-public struct MaterialFloatProperty { public string Name; public float Value; }
+public struct MaterialFloatProperty
+{
+    /// <summary>The shader property ("_EmissiveIntensity", "_Smoothness", …).</summary>
+    public string Name;
+    /// <summary>Its number.</summary>
+    public float Value;
+}
 
 /// <summary>Named colour and float values kept in short lists (a handful of entries; reads allocate nothing).</summary>
 public class MaterialProperties

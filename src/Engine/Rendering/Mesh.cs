@@ -9,10 +9,13 @@ namespace Steelshift.Engine;
 /// </summary>
 public class Mesh : Asset
 {
+    /// <summary>Vertex positions in the mesh's own frame, units. Default none.</summary>
     public Vector3[] Vertices = Array.Empty<Vector3>();
+    /// <summary>One unit-length normal per vertex (a vertex without one faces straight up). Default none.</summary>
     public Vector3[] Normals = Array.Empty<Vector3>();
+    /// <summary>One texture coordinate per vertex, 0 to 1 across the texture once. Default none.</summary>
     public Vector2[] UVs = Array.Empty<Vector2>();
-    /// <summary>Three indices per triangle.</summary>
+    /// <summary>Three indices per triangle, into the vertices. Default none.</summary>
     public int[] Indices = Array.Empty<int>();
 
     int _version;

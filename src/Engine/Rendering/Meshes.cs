@@ -36,6 +36,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends another mesh transformed by a matrix (normals follow the rotation and scale).</summary>
+    // Runs for every piece of a city when it is built and merged: optimised from its first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Append(Mesh mesh, in Matrix4x4 transform)
     {
         int baseIndex = Vertices.Count;

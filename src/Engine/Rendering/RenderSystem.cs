@@ -30,7 +30,9 @@ public sealed class RenderSystem : EngineSystem
 
     readonly List<Camera> _cameras = new();
     readonly List<Camera> _sorted = new();
-    readonly List<MeshRenderer> _meshes = new();
+    // Scenery is kept apart from what moves: its batches are culled by the backend, and its
+    // visibility is worked out only when someone asks (a city has thousands of pieces).
+    readonly RendererList<MeshRenderer> _moving = new(), _scenery = new();
     readonly List<Renderer> _otherRenderers = new();
     readonly List<Light> _lights = new();
     readonly List<ParticleSystem> _particles = new();
@@ -42,10 +44,17 @@ public sealed class RenderSystem : EngineSystem
     bool _camerasDirty = true;
     int _staticVersion;
     Frustum[] _frustums = new Frustum[4];
+    int _frustumCount, _renders;
 
     /// <summary>Enabled cameras in drawing order (depth, then enable order).</summary>
     public IReadOnlyList<Camera> Cameras { get { SortCameras(); return _sorted; } }
-    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshes;
+    /// <summary>
+    /// Enabled mesh renderers that may move, in enable order. One marked <see cref="MeshRenderer.Static"/>
+    /// after it was enabled joins the scenery at the next render; scenery stays scenery until disabled.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> DynamicMeshRenderers => _moving.Items;
+    /// <summary>Enabled static mesh renderers (scenery, merged by backends), in enable order.</summary>
+    public IReadOnlyList<MeshRenderer> StaticMeshRenderers => _scenery.Items;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
     public IReadOnlyList<LineRenderer> Lines => _lines;
@@ -85,24 +94,51 @@ public sealed class RenderSystem : EngineSystem
     internal void Remove(Camera c) { _cameras.Remove(c); _camerasDirty = true; }
     internal void Add(Renderer r)
     {
+        r.enabledAtRender = _renders;
         switch (r)
         {
-            case MeshRenderer m: if (!_meshes.Contains(m)) _meshes.Add(m); break;
+            case MeshRenderer m:
+                // Which list holds it is settled now: the flag may change later, the list does not.
+                m.scenery = m.Static;
+                if (m.scenery) _scenery.Add(m); else _moving.Add(m);
+                return;
             case LineRenderer l: if (!_lines.Contains(l)) _lines.Add(l); break;
             case TrailRenderer t: if (!_trails.Contains(t)) _trails.Add(t); break;
         }
-        if (r is not MeshRenderer && !_otherRenderers.Contains(r)) _otherRenderers.Add(r);
+        if (!_otherRenderers.Contains(r)) _otherRenderers.Add(r);
     }
     internal void Remove(Renderer r)
     {
         switch (r)
         {
-            case MeshRenderer m: _meshes.Remove(m); break;
+            case MeshRenderer m:
+                if (!_scenery.Remove(m)) _moving.Remove(m);
+                return;
             case LineRenderer l: _lines.Remove(l); break;
             case TrailRenderer t: _trails.Remove(t); break;
         }
         _otherRenderers.Remove(r);
     }
+
+    void JoinScenery()
+    {
+        var moving = _moving.Items;
+        // Removing leaves the list read here as it is until the next read: enable order is kept.
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            if (!m.Static) continue;
+            _moving.Remove(m);
+            _scenery.Add(m);
+            m.scenery = true;
+            m.enabledAtRender = _renders - 1; // it was tested in this render
+        }
+        _staticVersion++;
+    }
+
+    /// <summary>Whether a scenery renderer passed a camera's view-volume test in the last render.</summary>
+    internal bool SeenInLastRender(MeshRenderer r)
+        => _renders > r.enabledAtRender && _scenery.Contains(r) && SeenByAny(r.Bounds, _frustumCount);
     internal void StaticChanged() => _staticVersion++;
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
@@ -155,7 +191,19 @@ public sealed class RenderSystem : EngineSystem
         int n = _sorted.Count;
         if (_frustums.Length < n) _frustums = new Frustum[n * 2];
         for (int i = 0; i < n; i++) _frustums[i] = _sorted[i].GetFrustum();
-        for (int i = 0; i < _meshes.Count; i++) _meshes[i].visible = SeenByAny(_meshes[i].Bounds, n);
+        _frustumCount = n;
+        _renders++;
+        var moving = _moving.Items;
+        bool joined = false;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            m.visible = SeenByAny(m.Bounds, n);
+            joined |= m.Static;
+        }
+        // Marked static after it was enabled (the usual order when code adds a renderer and then
+        // sets it up): it joins the scenery now.
+        if (joined) JoinScenery();
         for (int i = 0; i < _otherRenderers.Count; i++) _otherRenderers[i].visible = SeenByAny(_otherRenderers[i].Bounds, n);
         Backend?.Draw(this);
         DebugLines.Expire();

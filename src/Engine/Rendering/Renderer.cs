@@ -14,12 +14,14 @@ public abstract class Renderer : Component
     Material?[] _owned = Array.Empty<Material?>();
     MaterialPropertyBlock? _block;
     internal bool visible;
+    // The render system's count of renders when this renderer was enabled.
+    internal int enabledAtRender;
 
     /// <summary>
     /// True when, in the last rendered frame, the renderer was enabled on an active object and its
     /// bounds passed the view-volume test of at least one camera; false until rendered once.
     /// </summary>
-    public bool IsVisible => visible && IsActiveAndEnabled;
+    public virtual bool IsVisible => visible && IsActiveAndEnabled;
 
     /// <summary>The shared first material (no copy is made). Setting it replaces slot 0.</summary>
     public Material? SharedMaterial
@@ -139,12 +141,37 @@ public class MeshRenderer : Renderer
     [Range(0, 100000)] public float DetailSize;
 
     /// <summary>The mesh drawn: the mesh asset, or the shared mesh of the shape.</summary>
-    public Mesh? DrawnMesh => Mesh ?? Meshes.Shared(Shape, Size);
+    public Mesh? DrawnMesh
+    {
+        get
+        {
+            if (Mesh != null) return Mesh;
+            // Remembered while the shape and size stay: the shared table is a locked lookup, and
+            // every frame asks for the bounds of every renderer.
+            if (_shapeMesh == null || _shapeOf != Shape || _shapeSize != Size)
+            {
+                _shapeMesh = Meshes.Shared(Shape, Size);
+                _shapeOf = Shape;
+                _shapeSize = Size;
+            }
+            return _shapeMesh;
+        }
+    }
+
+    Mesh? _shapeMesh;
+    PrimitiveShape _shapeOf;
+    Vector3 _shapeSize;
 
     ulong _boundsStamp = ulong.MaxValue;
     Mesh? _boundsMesh;
     int _boundsVersion;
     Bounds _bounds;
+
+    // Set when enabled: kept with the scenery, whose visibility is worked out on request.
+    internal bool scenery;
+
+    public override bool IsVisible
+        => IsActiveAndEnabled && (scenery ? Runtime.Current?.GetSystem<RenderSystem>()?.SeenInLastRender(this) == true : visible);
 
     public override Bounds Bounds
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Steelshift.Engine;
 
 /// <summary>The patterns textures are generated from.</summary>
@@ -60,42 +62,79 @@ public class Texture : Asset
 
     public int Version => _version;
 
-    /// <summary>RGBA8 pixels, rows top first (generated on first use).</summary>
-    public byte[] Pixels => _pixels ??= Generate();
+    /// <summary>
+    /// RGBA8 pixels, rows top first, generated on first use; safe to ask for from several threads
+    /// (a second caller waits for the first one's pixels).
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var px = _pixels;
+            if (px != null) return px;
+            lock (_generating) return _pixels ??= Generate(-1);
+        }
+    }
+
+    /// <summary>Whether the pixels are made already (asking for them then costs nothing).</summary>
+    public bool HasPixels => _pixels != null;
+
+    /// <summary>Makes the pixels now, on at most <paramref name="threads"/> threads (ahead of their first use).</summary>
+    public void MakePixels(int threads)
+    {
+        if (_pixels != null) return;
+        lock (_generating) _pixels ??= Generate(threads);
+    }
 
     /// <summary>Regenerates after parameter changes.</summary>
-    public void MarkChanged() { _pixels = null; _version++; }
+    public void MarkChanged()
+    {
+        lock (_generating) { _pixels = null; _version++; }
+    }
 
-    byte[] Generate()
+    readonly object _generating = new();
+
+    // A city's facades are millions of pixels of layered noise: rows are made on every core, each
+    // pixel from its own coordinates only, so the result is the same whatever the order.
+    byte[] Generate(int threads)
     {
         int w = Math.Clamp(Width, 1, 2048), h = Math.Clamp(Height, 1, 2048);
         Width = w; Height = h;
         var px = new byte[w * h * 4];
-        int cells = Math.Max(1, Cells);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
-                Color c = Pattern switch
-                {
-                    TexturePattern.Solid => ColorA,
-                    TexturePattern.Checker => (((int)(u * cells) + (int)(v * cells)) & 1) == 0 ? ColorA : ColorB,
-                    TexturePattern.Stripes => ((int)(v * cells) & 1) == 0 ? ColorA : ColorB,
-                    TexturePattern.Windows => WindowsAt(u, v, cells),
-                    TexturePattern.Asphalt => AsphaltAt(x, y, u, v),
-                    TexturePattern.Noise => Color.Lerp(ColorA, ColorB, Fbm(u * cells, v * cells, cells)),
-                    TexturePattern.SoftDot => SoftDotAt(u, v),
-                    TexturePattern.Tiles => TilesAt(u, v, cells),
-                    _ => ColorA,
-                };
-                int o = (y * w + x) * 4;
-                px[o] = B8(c.R); px[o + 1] = B8(c.G); px[o + 2] = B8(c.B); px[o + 3] = B8(c.A);
-            }
+        if (w * h >= 16384 && threads != 1)
+            Parallel.For(0, h, new ParallelOptions { MaxDegreeOfParallelism = threads }, y => GenerateRow(px, y, w, h));
+        else for (int y = 0; y < h; y++) GenerateRow(px, y, w, h);
         return px;
+    }
+
+    // Made once per texture at load: compiled optimised at once rather than run slowly first.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void GenerateRow(byte[] px, int y, int w, int h)
+    {
+        int cells = Math.Max(1, Cells);
+        for (int x = 0; x < w; x++)
+        {
+            float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+            Color c = Pattern switch
+            {
+                TexturePattern.Solid => ColorA,
+                TexturePattern.Checker => (((int)(u * cells) + (int)(v * cells)) & 1) == 0 ? ColorA : ColorB,
+                TexturePattern.Stripes => ((int)(v * cells) & 1) == 0 ? ColorA : ColorB,
+                TexturePattern.Windows => WindowsAt(u, v, cells),
+                TexturePattern.Asphalt => AsphaltAt(x, y, u, v),
+                TexturePattern.Noise => Color.Lerp(ColorA, ColorB, Fbm(u * cells, v * cells, cells)),
+                TexturePattern.SoftDot => SoftDotAt(u, v),
+                TexturePattern.Tiles => TilesAt(u, v, cells),
+                _ => ColorA,
+            };
+            int o = (y * w + x) * 4;
+            px[o] = B8(c.R); px[o + 1] = B8(c.G); px[o + 2] = B8(c.B); px[o + 3] = B8(c.A);
+        }
     }
 
     static byte B8(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Color WindowsAt(float u, float v, int cells)
     {
         float cu = u * cells, cv = v * cells;
@@ -116,6 +155,7 @@ public class Texture : Asset
         return glass;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Color AsphaltAt(int x, int y, float u, float v)
     {
         float n = Fbm(u * 6, v * 6, 6);
@@ -125,6 +165,7 @@ public class Texture : Asset
         c.A = 1; return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Color SoftDotAt(float u, float v)
     {
         float dx = u * 2 - 1, dy = v * 2 - 1;
@@ -136,6 +177,7 @@ public class Texture : Asset
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Color TilesAt(float u, float v, int cells)
     {
         float cu = u * cells, cv = v * cells;
@@ -145,6 +187,7 @@ public class Texture : Asset
         c.A = 1; return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Hash(int x, int y)
     {
         unchecked
@@ -156,6 +199,7 @@ public class Texture : Asset
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float ValueNoise(float x, float y, int period)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -167,6 +211,7 @@ public class Texture : Asset
     }
 
     // Every octave repeats exactly across the texture, so tiled surfaces show no seams.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float Fbm(float x, float y, int period)
     {
         float sum = 0, amp = 0.5f, norm = 0;

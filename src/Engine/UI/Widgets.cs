@@ -181,7 +181,7 @@ public sealed class UiScrollList : UiSelectable
     /// <summary>Reference pixels moved per wheel notch. Default 40.</summary>
     public float WheelStep = 40;
 
-    /// <summary>How far the content is scrolled, reference pixels (x right, y down), kept inside the content's extent.</summary>
+    /// <summary>How far the content is scrolled, reference pixels (x right, y down), kept inside the content's extent. Default (0, 0).</summary>
     public Vector2 ScrollOffset;
     Vector2 _pressOffset;
     // Largest offsets the content allows, from the last layout pass.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Steelshift.Engine;
 
 /// <summary>Shrinks an on-screen button slightly while it is held.</summary>
+[MustCarry(typeof(UiButton))]
 public class ButtonAnims : Behaviour
 {
     [RuntimeOnly] public UiButton? button;

@@ -4,9 +4,10 @@ using Steelshift.Engine;
 /// Presses its on-screen button when a named control goes down, but only while the button is
 /// visible and usable, so keys can never reach a control the player cannot see.
 /// </summary>
+[MustCarry(typeof(UiButton))]
 public class ButtonShortcut : Behaviour
 {
-    /// <summary>Named control that presses the button (e.g. "Transform1", "Pause").</summary>
+    /// <summary>Named control that presses the button (e.g. "Transform1", "Pause"); "" for none. Default "".</summary>
     [InputName] public string inputName = "";
 
     UiButton? _button;

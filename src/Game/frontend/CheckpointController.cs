@@ -3,8 +3,10 @@ using Steelshift.Engine;
 /// <summary>Leads the player through the checkpoints in order, with an arrow pointing at the current one.</summary>
 public class CheckpointController : Behaviour
 {
-    public Checkpoint[] CheckpointsList = System.Array.Empty<Checkpoint>();
-    public LookAtTargetController? Arrow;
+    /// <summary>The checkpoints in visiting order (all hidden at start, then shown one at a time).</summary>
+    [Required] public Checkpoint[] CheckpointsList = System.Array.Empty<Checkpoint>();
+    /// <summary>The arrow that points at the current checkpoint (hidden after the last one).</summary>
+    [Required] public LookAtTargetController? Arrow;
     [RuntimeOnly] public Checkpoint? CurrentCheckpoint;
     [RuntimeOnly] public int CheckpointId;
 

@@ -11,7 +11,7 @@ using Steelshift.Engine;
 public class GuideArrowSign : Behaviour
 {
     /// <summary>Lean of the sign away from the camera, degrees (0 upright, 90 lying flat). Default 40.</summary>
-    public float lean = 40f;
+    [Range(0, 90)] public float lean = 40f;
 
     protected override void OnLateUpdate()
     {

@@ -3,9 +3,9 @@ using Steelshift.Engine;
 /// <summary>Sets its own object active or inactive a fixed time after it is enabled (notices switch themselves off).</summary>
 public class HideObj : Behaviour
 {
-    /// <summary>Delay after enabling, seconds of game time.</summary>
+    /// <summary>Delay after enabling, seconds of game time. Default 1.</summary>
     [Range(0, 3600)] public float time = 1f;
-    /// <summary>The active state set after the delay.</summary>
+    /// <summary>The active state set after the delay (false: the object switches itself off). Default false.</summary>
     public bool hide;
 
     protected override void OnEnable()

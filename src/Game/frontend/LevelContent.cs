@@ -2,14 +2,20 @@ using System.Globalization;
 using Steelshift.Engine;
 
 /// <summary>One level button of a level list: its number, its looks (highlighted, normal, locked) and its press.</summary>
+// The press comes from the button on its own object; the highlight pulse is its own animator.
+[MustCarry(typeof(UiButton))]
+[MustCarry(typeof(Animator))]
 public class LevelContent : Behaviour
 {
-    /// <summary>The level index (the list builder sets it).</summary>
+    /// <summary>The level index, from 0 (the list builder sets it). Default 0.</summary>
     public int LevelIndex;
-    public UiText? LevelNo;
-    public GameObject? Highlight, Locked, Normal;
+    /// <summary>Text showing the level's number (the index + 1).</summary>
+    [Required] public UiText? LevelNo;
+    /// <summary>The button's three looks: highlighted (the newest playable or chosen level), locked, normal.</summary>
+    [Required] public GameObject? Highlight, Locked, Normal;
     [RuntimeOnly] public UiButton? LevelButton;
-    public UiText? coinText;
+    /// <summary>Text showing the level's points.</summary>
+    [Required] public UiText? coinText;
     Animator? _pulse;
 
     protected override void OnCreate()

@@ -8,13 +8,18 @@ using Steelshift.Engine;
 public class LoadingHandler : Behaviour
 {
     [RuntimeOnly] public SceneLoadOperation? loading;
-    public UiImage? loadingBar;
-    public UiText? loadingText;
-    /// <summary>Smoothing time of the bar, seconds (it reaches 0.97 after about 2.7 of these).</summary>
+    /// <summary>The progress bar: an image whose fill glides to 1 over time; the next scene comes in at 0.97.</summary>
+    [Required] public UiImage? loadingBar;
+    /// <summary>Text showing the bar as a percentage.</summary>
+    [Required] public UiText? loadingText;
+    /// <summary>Smoothing time of the bar, seconds (it reaches 0.97 after about 2.7 of these). Default 0.6.</summary>
     [Range(0, 60)] public float LoadingTime = 0.6f;
-    [SceneName] public string MenuSceneName = "Menu";
-    [SceneName] public string GamePlaySceneName = "CityDay";
-    [SceneName] public string GamePlaySceneNight = "CityNight";
+    /// <summary>The menu scene, loaded on the way home. Default "Menu".</summary>
+    [Required, SceneName] public string MenuSceneName = "Menu";
+    /// <summary>The day level, loaded in mode 0. Default "CityDay".</summary>
+    [Required, SceneName] public string GamePlaySceneName = "CityDay";
+    /// <summary>The night level, loaded in every other mode. Default "CityNight".</summary>
+    [Required, SceneName] public string GamePlaySceneNight = "CityNight";
     /// <summary>Set by next level and replay; consumed here. A new run starts without it.</summary>
     public static bool isReplay { get => Replay.Value; set => Replay.Value = value; }
     static readonly RunLocal<bool> Replay = new();

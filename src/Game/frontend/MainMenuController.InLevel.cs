@@ -5,9 +5,10 @@ using Steelshift.Engine;
 // The in-level half of the front end: pause, victory, completion and failure.
 public partial class MainMenuController
 {
-    public GameObject? GamePlayPanel, CompletePanel, FailPanel, PausePanel, victoryPanel;
-    /// <summary>The completed level's number.</summary>
-    public UiText? levelUpText;
+    /// <summary>In-level screens: the play panel (shown while loading a level), completion, failure, pause, and the victory panel level completion shows.</summary>
+    [Required] public GameObject? GamePlayPanel, CompletePanel, FailPanel, PausePanel, victoryPanel;
+    /// <summary>Text showing the completed level's number (the level index + 1).</summary>
+    [Required] public UiText? levelUpText;
 
     [RuntimeOnly] public Routine? endPanelRoutine;
 

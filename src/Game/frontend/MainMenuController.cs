@@ -7,38 +7,48 @@ using Steelshift.Engine;
 /// The front end: the menu screens, the two level lists, the robot shop, and — because it is kept
 /// across scene loads — the in-level pause, victory, completion and failure panels.
 /// </summary>
-public partial class MainMenuController : Behaviour
+// The button sounds play through the audio source on its own object.
+[MustCarry(typeof(AudioSource))]
+public partial class MainMenuController : Behaviour, ICheckedContent
 {
     public enum ActiveScreen { MainMenu = 0, ModeSelection = 1, LevelSelection = 2, LevelSelectionSingleMissions = 3, RobotSelection = 4, Gameplay = 5, Exit = 6 }
 
     /// <summary>A robot colour option (not used by any operation).</summary>
     public class CharacterColors
     {
+        /// <summary>The colour's material (read by nothing). Default none.</summary>
         public Material? RobotColor;
+        /// <summary>The colour's price in diamonds (read by nothing). Default 0.</summary>
         public int ColorPrice;
     }
 
     /// <summary>One robot of the shop.</summary>
     public class Specs
     {
+        /// <summary>The robot's name (shown by no operation). Default "".</summary>
         public string name = "";
-        /// <summary>Stat bar values, fractions of a full bar.</summary>
-        public float power, stamina, attack;
-        /// <summary>Price in diamonds.</summary>
-        public int price;
+        /// <summary>Stat bar values, fractions of a full bar (0 to 1). Default 0.</summary>
+        [Range(0, 1)] public float power, stamina, attack;
+        /// <summary>Price in diamonds; 0 for the robot every player owns. Default 0.</summary>
+        // A negative price would pay the player for buying.
+        [Range(0, 1000000)] public int price;
+        /// <summary>Colour variants with their prices (read by nothing). Default none.</summary>
         public CharacterColors[] characterColors = System.Array.Empty<CharacterColors>();
-        /// <summary>The robot's display model on the robot screen.</summary>
-        public GameObject? character;
+        /// <summary>The robot's display model on the robot screen, shown only while it is the one chosen.</summary>
+        [Required] public GameObject? character;
     }
 
     /// <summary>The robot screen's widgets.</summary>
     public class SpecsUI
     {
+        /// <summary>Text for the robot's name (written by no operation). Default none.</summary>
         public UiText? name;
-        public UiImage? powerfill, staminafill, attackfill;
-        /// <summary>Price text; its parent object is the price panel.</summary>
-        public UiText? price;
-        public float sliderSmoothTime = 0.15f;
+        /// <summary>Stat bars: images whose fill glides to the chosen robot's power, stamina and attack.</summary>
+        [Required] public UiImage? powerfill, staminafill, attackfill;
+        /// <summary>Price text; its parent object is the price panel, shown for a robot not owned yet.</summary>
+        [Required] public UiText? price;
+        /// <summary>Smoothing time of the stat bars, seconds. Default 0.15.</summary>
+        [Range(0, 60)] public float sliderSmoothTime = 0.15f;
     }
 
     /// <summary>The single instance (a new run starts without one).</summary>
@@ -48,44 +58,68 @@ public partial class MainMenuController : Behaviour
     public static ActiveScreen activeScreen { get => Screen.Value; set => Screen.Value = value; }
     static readonly RunLocal<ActiveScreen> Screen = new(ActiveScreen.MainMenu);
 
-    public SoundData? soundManager;
+    /// <summary>The button sounds (a sound data asset).</summary>
+    [Required] public SoundData? soundManager;
     [RuntimeOnly] public AudioSource? audioSource;
-    public GameObject? noCash;
-    public GameObject? UpperBar;
-    public UiText? UpperBarCoins, UpperBarDiamonds;
-    public GameObject? exitPanel;
-    public GameObject? MenuPanel, MainMenuLive;
-    public string RateUsLink = "", MoreGamesLink = "", PrivacyPolicyLink = "";
+    /// <summary>Notice shown when the diamonds do not cover a robot's price.</summary>
+    [Required] public GameObject? noCash;
+    /// <summary>The top bar, showing the points and the diamonds.</summary>
+    [Required] public GameObject? UpperBar;
+    /// <summary>The top bar's texts: the points (TotalCoins) and the diamonds, refreshed every frame.</summary>
+    [Required] public UiText? UpperBarCoins, UpperBarDiamonds;
+    /// <summary>The quit confirmation panel.</summary>
+    [Required] public GameObject? exitPanel;
+    /// <summary>The menu panel (main menu and mode screen), and the part of it shown only on the main menu.</summary>
+    [Required] public GameObject? MenuPanel, MainMenuLive;
+    /// <summary>Addresses opened by the rate-us, more-games and privacy buttons (http/https). Default "".</summary>
+    [Required] public string RateUsLink = "", MoreGamesLink = "", PrivacyPolicyLink = "";
 
+    /// <summary>Level buttons of the mode-0 (day) list. Default 0.</summary>
     [Range(0, 100)] public int TotalLevels;
-    public GameObject? LevelSelectionPanel;
+    /// <summary>The mode-0 level list's panel.</summary>
+    [Required] public GameObject? LevelSelectionPanel;
+    /// <summary>Local scale (x, y) given to each mode-0 level button (z is 0). Default (1, 1).</summary>
     public Vector2 LevelButtonScale = Vector2.One;
-    public GameObject? LevelsParent;
-    public GameObject? NextButton;
+    /// <summary>The object the mode-0 level buttons are made under.</summary>
+    [Required] public GameObject? LevelsParent;
+    /// <summary>The button that continues once a mode-0 level is chosen.</summary>
+    [Required] public GameObject? NextButton;
     [RuntimeOnly] public List<GameObject> LevelsObjects = new();
+    /// <summary>The number shown on each mode-0 level button, one per level. Default none.</summary>
     public List<int> LevelPoints = new();
-    /// <summary>Level-button template of the mode-0 list.</summary>
-    public GameObject? LevelButton;
+    /// <summary>Level-button template of the mode-0 list (copied once per level; its LevelContent is set up).</summary>
+    [Required, MustCarry(typeof(LevelContent))] public GameObject? LevelButton;
 
+    /// <summary>Level buttons of the mode-1 (night) list. Default 0.</summary>
     [Range(0, 100)] public int TotalLevels_S;
-    public GameObject? LevelSelectionPanel_singleMission;
+    /// <summary>The mode-1 level list's panel.</summary>
+    [Required] public GameObject? LevelSelectionPanel_singleMission;
+    /// <summary>Local scale (x, y) given to each mode-1 level button (z is 0). Default (1, 1).</summary>
     public Vector2 LevelButtonScale_s = Vector2.One;
-    public GameObject? LevelsParent_s;
-    public GameObject? NextButton_S;
+    /// <summary>The object the mode-1 level buttons are made under.</summary>
+    [Required] public GameObject? LevelsParent_s;
+    /// <summary>The button that continues once a mode-1 level is chosen.</summary>
+    [Required] public GameObject? NextButton_S;
     [RuntimeOnly] public List<GameObject> LevelsObjects_s = new();
+    /// <summary>The number shown on each mode-1 level button, one per level. Default none.</summary>
     public List<int> LevelPoints_s = new();
-    /// <summary>Level-button template of the mode-1 list.</summary>
-    public GameObject? LevelButton_s;
+    /// <summary>Level-button template of the mode-1 list (copied once per level; its LevelContent is set up).</summary>
+    [Required, MustCarry(typeof(LevelContent))] public GameObject? LevelButton_s;
 
-    /// <summary>Unlocks ten levels in every mode at start-up (never in a release).</summary>
+    /// <summary>Unlocks ten levels in every mode at start-up (never in a release). Default false.</summary>
     public bool TestMode;
 
-    public GameObject? CharacterSelectionPanel, CharacterSelectionBg;
+    /// <summary>The robot screen, and the backdrop the level lists and the robot screen share.</summary>
+    [Required] public GameObject? CharacterSelectionPanel, CharacterSelectionBg;
     /// <summary>The robot screen's camera animation, reset on every robot change.</summary>
-    public Animator? animatedCamera;
-    public GameObject? SelectButton, BuyButton, BuySound, pricePanel;
+    [Required] public Animator? animatedCamera;
+    /// <summary>Robot screen controls: select (owned robot), buy (not owned), the purchase sound (switched on to play) and the price panel.</summary>
+    [Required] public GameObject? SelectButton, BuyButton, BuySound, pricePanel;
+    /// <summary>The robot screen's widgets.</summary>
     public SpecsUI specificationUI = new();
-    public Specs[] specifications = System.Array.Empty<Specs>();
+    /// <summary>The robots of the shop, in screen order; the index is the stored colour. At least one.</summary>
+    [Required] public Specs[] specifications = System.Array.Empty<Specs>();
+    /// <summary>The robot shown on the robot screen (an index into <see cref="specifications"/>). Default 0.</summary>
     public int index;
     [RuntimeOnly] public float refSmoothVel;
 
@@ -108,22 +142,19 @@ public partial class MainMenuController : Behaviour
         }
         audioSource = GetComponent<AudioSource>();
         KeepAcrossScenes(GameObject);
-        ValidateContent();
         SetCharacterSpecs(0);
         yield return Wait.RealSeconds(1f);
     }
 
-    // A negative price would pay the player for buying; designers get told, players are protected.
-    void ValidateContent()
+    // Every level button shows its points, and the screen opens on a robot of the table.
+    void ICheckedContent.CheckContent(ContentCheck check)
     {
-        foreach (var s in specifications)
-            if (s != null && s.price < 0)
-            {
-                Log.Warning("Robot \"" + s.name + "\" has a negative price; treated as 0");
-                s.price = 0;
-            }
-        if (LevelPoints.Count < TotalLevels) Log.Warning("LevelPoints has fewer entries than TotalLevels");
-        if (LevelPoints_s.Count < TotalLevels_S) Log.Warning("LevelPoints_s has fewer entries than TotalLevels_S");
+        if (LevelPoints.Count < TotalLevels)
+            check.Error(nameof(LevelPoints), "has " + LevelPoints.Count + " entries for " + TotalLevels + " levels (TotalLevels): every level button shows one");
+        if (LevelPoints_s.Count < TotalLevels_S)
+            check.Error(nameof(LevelPoints_s), "has " + LevelPoints_s.Count + " entries for " + TotalLevels_S + " levels (TotalLevels_S): every level button shows one");
+        if (specifications.Length > 0 && (index < 0 || index >= specifications.Length))
+            check.Error(nameof(index), "is " + index + ", and the robot table has " + specifications.Length + " robots (0 to " + (specifications.Length - 1) + ")");
     }
 
     int _shownCoins = int.MinValue, _shownDiamonds = int.MinValue;

@@ -9,7 +9,7 @@ using Steelshift.Engine;
 /// </summary>
 public class PlayControls : Behaviour
 {
-    /// <summary>Key caps shown in place of the on-screen controls (e.g. "Space JUMP"); shown exactly while those are hidden.</summary>
+    /// <summary>Key caps shown in place of the on-screen controls (e.g. "Space JUMP"); shown exactly while those are hidden. Default none.</summary>
     public GameObject[] keyHints = System.Array.Empty<GameObject>();
 
     /// <summary>Auto mode: the player last played with the pointer rather than the keys.</summary>

@@ -5,11 +5,12 @@ using Steelshift.Engine;
 /// says the opposite while it does not (the save is in use by another copy, unreadable, or every
 /// save fails).
 /// </summary>
+[MustCarry(typeof(UiText))]
 public class SaveStatusLine : Behaviour
 {
-    /// <summary>Shown while progress reaches the disk.</summary>
+    /// <summary>Shown while progress reaches the disk. Default "Your progress is saved on this computer."</summary>
     public string savedText = "Your progress is saved on this computer.";
-    /// <summary>Shown while it does not.</summary>
+    /// <summary>Shown while it does not. Default "Your progress is not being saved right now."</summary>
     public string notSavedText = "Your progress is not being saved right now.";
 
     UiText? _text;

@@ -8,15 +8,15 @@ using Steelshift.Engine;
 public class SettingsPanel : Behaviour
 {
     /// <summary>Look speed slider (its range is set from the allowed range when opened).</summary>
-    public UiSlider? sensitivity;
+    [Required] public UiSlider? sensitivity;
     /// <summary>Shows the look speed, e.g. "1.0x".</summary>
-    public UiText? sensitivityText;
-    /// <summary>Inverted vertical look.</summary>
-    public UiToggle? invertY;
+    [Required] public UiText? sensitivityText;
+    /// <summary>Inverted vertical look toggle.</summary>
+    [Required] public UiToggle? invertY;
     /// <summary>Shows the on-screen controls choice.</summary>
-    public UiText? onScreenControlsText;
-    /// <summary>Words for auto, on and off.</summary>
-    public string[] onScreenControlsNames = { "AUTO", "ON", "OFF" };
+    [Required] public UiText? onScreenControlsText;
+    /// <summary>Words for auto, on and off, in that order. Default "AUTO", "ON", "OFF".</summary>
+    [Required(AtLeast = 3)] public string[] onScreenControlsNames = { "AUTO", "ON", "OFF" };
 
     protected override void OnEnable() => Refresh();
 

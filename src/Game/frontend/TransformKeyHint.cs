@@ -7,18 +7,18 @@ using Steelshift.Engine;
 /// </summary>
 public class TransformKeyHint : Behaviour
 {
-    /// <summary>The named controls of the four target forms, in the order robot, car, hover car, bike.</summary>
-    public string[] inputNames = { "Transform1", "Transform2", "Transform3", "Transform4" };
-    /// <summary>How the hint names each target form, same order.</summary>
-    public string[] formNames = { "Robot", "Car", "Hover car", "Bike" };
-    /// <summary>What follows the form's name: every form is one step from the robot.</summary>
+    /// <summary>The named controls of the four target forms, in the order robot, car, hover car, bike. Default "Transform1" to "Transform4".</summary>
+    [Required(AtLeast = 4), InputName] public string[] inputNames = { "Transform1", "Transform2", "Transform3", "Transform4" };
+    /// <summary>How the hint names each target form, same order. Default "Robot", "Car", "Hover car", "Bike".</summary>
+    [Required(AtLeast = 4)] public string[] formNames = { "Robot", "Car", "Hover car", "Bike" };
+    /// <summary>What follows the form's name: every form is one step from the robot. Default "turn into the robot first (1)".</summary>
     public string throughRobot = "turn into the robot first (1)";
     /// <summary>The hint's text widget.</summary>
-    public UiText? hintText;
-    /// <summary>The hint's panel, shown while a hint is up (the text's object when unset).</summary>
+    [Required] public UiText? hintText;
+    /// <summary>The hint's panel, shown while a hint is up; none: the text's own object. Default none.</summary>
     public GameObject? hintPanel;
-    /// <summary>How long a hint stays up, seconds.</summary>
-    public float showSeconds = 2.5f;
+    /// <summary>How long a hint stays up, seconds. Default 2.5.</summary>
+    [Range(0, 60)] public float showSeconds = 2.5f;
 
     UiButton?[][] _buttons = System.Array.Empty<UiButton?[]>();
     float _left;

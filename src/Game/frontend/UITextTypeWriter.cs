@@ -2,11 +2,12 @@ using System.Collections;
 using Steelshift.Engine;
 
 /// <summary>Types its text out one character at a time.</summary>
+[MustCarry(typeof(UiText))]
 public class UITextTypeWriter : Behaviour
 {
     [RuntimeOnly] public UiText? txt;
     [RuntimeOnly] public string story = "";
-    /// <summary>Seconds of game time after each character; 0 or less types one per frame.</summary>
+    /// <summary>Seconds of game time after each character; 0 types one per frame. Default 0.125.</summary>
     [Range(0, 10)] public float speed = 0.125f;
 
     protected override void OnEnable()

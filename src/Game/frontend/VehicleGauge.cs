@@ -8,14 +8,14 @@ using Steelshift.Platform;
 public class VehicleGauge : Behaviour
 {
     /// <summary>The gauge's panel, shown only in the vehicle forms.</summary>
-    public GameObject? panel;
-    /// <summary>The speed number.</summary>
-    public UiText? speedText;
+    [Required] public GameObject? panel;
+    /// <summary>The speed number, km/h.</summary>
+    [Required] public UiText? speedText;
     /// <summary>The boost bar (horizontal fill, 0–1).</summary>
-    public UiImage? boostFill;
+    [Required] public UiImage? boostFill;
     /// <summary>The line of key caps under the gauge (its object is a key hint of <see cref="PlayControls"/>).</summary>
-    public UiText? keysText;
-    /// <summary>The keys shown for the car, the hover car and the bike.</summary>
+    [Required] public UiText? keysText;
+    /// <summary>The keys shown for the car, the hover car and the bike. Defaults "W S DRIVE   Shift BOOST", "Space UP   C DOWN   Shift BOOST", "W S RIDE   Shift BOOST".</summary>
     public string carKeys = "W S DRIVE   Shift BOOST", hoverKeys = "Space UP   C DOWN   Shift BOOST", bikeKeys = "W S RIDE   Shift BOOST";
 
     // The numbers a gauge can show, made once: the speed changes nearly every frame while driving.

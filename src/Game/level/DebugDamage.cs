@@ -7,13 +7,13 @@ using Steelshift.Engine;
 /// </summary>
 public class DebugDamage : Behaviour
 {
-    /// <summary>Named control that deals the damage.</summary>
+    /// <summary>Named control that deals the damage. Default "DebugDamage".</summary>
     [InputName] public string inputName = "DebugDamage";
-    /// <summary>Damage per press.</summary>
+    /// <summary>Damage per press to the current form, hit points. Default 25.</summary>
     public float amount = 25f;
-    /// <summary>Named control that awards points.</summary>
+    /// <summary>Named control that awards points. Default "DebugPoints".</summary>
     [InputName] public string pointsInputName = "DebugPoints";
-    /// <summary>Points per press.</summary>
+    /// <summary>Points per press. Default 50.</summary>
     public int points = 50;
 
     protected override void OnUpdate()

@@ -7,25 +7,38 @@ using Steelshift.Engine;
 // then activates the new form at the player's place and deactivates the old one.
 public partial class GameManager
 {
+    /// <summary>Which form is active, set by the activation operations; in the scene the robot (isRobot true, the others false). Defaults true, false, false, false.</summary>
     public bool isRobot = true, isCar, isHoverCar, isPoliceBike;
 
-    /// <summary>The robot form (physics body, animation); its child 0 is the visible model.</summary>
+    /// <summary>The robot form: physics body, animation ("win" at completion), guns; its child 0 is the visible model, off during transformations.</summary>
+    [Required, ReadsChild(0), MustCarry(typeof(RigidBody)), MustCarry(typeof(BasicBehaviour)), MustCarry(typeof(PlayerHealth))]
+    [SetsAnimatorParameter("win", AnimatorParameterKind.Bool)]
     public GameObject? robotPlayer;
-    /// <summary>Objects active exactly while the robot is (its controls).</summary>
+    /// <summary>Objects active exactly while the robot is (its controls, its camera). Default none.</summary>
     public GameObject[] rebotPlayer_Items = System.Array.Empty<GameObject>();
-    public GameObject? RobotToCarTransformation, RobotToHoverCarTransformation, RobotToBikeTransformation;
-    public GameObject? carPlayer;
-    /// <summary>Item 1 is switched off in the car's first steps (its buttons).</summary>
-    public GameObject[] carPlayer_Items = System.Array.Empty<GameObject>();
-    public GameObject? CarToRobotTransformation, CarToHoverCarTransformation;
-    public GameObject? hoverCarPlayr;
-    public GameObject[] hoverCarPlayer_Items = System.Array.Empty<GameObject>();
-    public GameObject? HoverCarToRobotTransformation, HoverCarToCarTransformation;
-    public GameObject? policeBikePlayer;
-    public GameObject[] policeBikePlayr_Items = System.Array.Empty<GameObject>();
-    /// <summary>Played when the robot becomes the bike (the pair is crossed by design).</summary>
-    public GameObject? policeBikeToRobotTransformation;
-    /// <summary>Optional enemies on roofs, active only with the hover car.</summary>
+    /// <summary>Effect objects (inactive when idle) played where the robot stands as it becomes the car and the hover car.</summary>
+    [Required] public GameObject? RobotToCarTransformation, RobotToHoverCarTransformation;
+    /// <summary>Effect object played as the bike becomes the robot (the pair is crossed by design).</summary>
+    [Required] public GameObject? RobotToBikeTransformation;
+    /// <summary>The car form.</summary>
+    [Required, MustCarry(typeof(PlayerHealth))] public GameObject? carPlayer;
+    /// <summary>Objects active exactly while the car is; item 1 (its buttons) is switched off in the car's first steps.</summary>
+    [Required(AtLeast = 2)] public GameObject[] carPlayer_Items = System.Array.Empty<GameObject>();
+    /// <summary>Effect objects played as the car becomes the robot (1.2 below it) and the hover car (0.5 below it).</summary>
+    [Required] public GameObject? CarToRobotTransformation, CarToHoverCarTransformation;
+    /// <summary>The hover car form; its child 0 (the visible model) is off during transformations.</summary>
+    [Required, ReadsChild(0), MustCarry(typeof(PlayerHealth))] public GameObject? hoverCarPlayr;
+    /// <summary>Objects active exactly while the hover car is; item 0 (its buttons) is switched off in its first steps.</summary>
+    [Required(AtLeast = 1)] public GameObject[] hoverCarPlayer_Items = System.Array.Empty<GameObject>();
+    /// <summary>Effect objects played 0.5 below the hover car as it becomes the robot and the car.</summary>
+    [Required] public GameObject? HoverCarToRobotTransformation, HoverCarToCarTransformation;
+    /// <summary>The police bike form; its child 0 (the visible model) is off during transformations.</summary>
+    [Required, ReadsChild(0), MustCarry(typeof(PlayerHealth))] public GameObject? policeBikePlayer;
+    /// <summary>Objects active exactly while the bike is; item 0 (its buttons) is switched off in its first steps.</summary>
+    [Required(AtLeast = 1)] public GameObject[] policeBikePlayr_Items = System.Array.Empty<GameObject>();
+    /// <summary>Effect object played as the robot becomes the bike (the pair is crossed by design).</summary>
+    [Required] public GameObject? policeBikeToRobotTransformation;
+    /// <summary>Enemies on roofs, active only while the hover car is the current form; none: the level has none.</summary>
     public GameObject? roofEnemies;
 
     /// <summary>True from a transformation's press to the end of its wait.</summary>

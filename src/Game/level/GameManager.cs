@@ -8,27 +8,32 @@ using Steelshift.Engine;
 /// counts what the player earns, completes the level, keeps the shared health, and switches the
 /// player between its forms through timed transformation sequences.
 /// </summary>
-public partial class GameManager : Behaviour
+// Its object's first four children are the pickup notices: 0 diamond (shown here), 1 health kit,
+// 2 gun, 3 booster (shown by the pickups).
+[ReadsChild(3)]
+public partial class GameManager : Behaviour, ICheckedContent
 {
     /// <summary>A kill-mode level's targets.</summary>
     public class SingleMission_Mode
     {
-        /// <summary>Kills needed to complete the mission.</summary>
+        /// <summary>Kills needed to complete the mission, of any kind. Default 0.</summary>
         public int totalEnemy;
-        /// <summary>Robots to kill.</summary>
+        /// <summary>Robots to kill (shown as "/ n"). Default 0.</summary>
         public int Robots;
-        /// <summary>Flying cars to kill; also how many are activated at start.</summary>
+        /// <summary>Flying cars to kill; also how many of the flying cars are activated at start. Default 0.</summary>
         public int FlyingCars;
-        /// <summary>Hover cars to kill; also how many are activated at start.</summary>
+        /// <summary>Hover cars to kill; also how many of the hover cars are activated at start. Default 0.</summary>
         public int FlyingHoverCars;
-        /// <summary>Road cars to kill.</summary>
+        /// <summary>Road cars to kill. Default 0.</summary>
         public int roadCars;
     }
 
     /// <summary>Flying enemies that a kill-mode level activates (inactive at start).</summary>
     public class SingleMssionFlyingAI
     {
+        /// <summary>Flying enemy cars, inactive at start; the first ones are activated (read from element 0). Default none.</summary>
         public GameObject[] flyingCar = System.Array.Empty<GameObject>();
+        /// <summary>Enemy hover cars, inactive at start; the first ones are activated (read from element 1). Default none.</summary>
         public GameObject[] HoverCar = System.Array.Empty<GameObject>();
     }
 
@@ -36,35 +41,46 @@ public partial class GameManager : Behaviour
     public static GameManager? manager { get => Manager.Value; set => Manager.Value = value; }
     static readonly RunLocal<GameManager?> Manager = new();
 
-    /// <summary>Current health, shared by every form; the scene value is the starting health.</summary>
+    /// <summary>Current health in hit points, shared by every form; the scene value is the starting health. Default 100.</summary>
     [Range(1, 1000000)] public float TotalHealth = 100f;
-    /// <summary>Points (kills in the kill mode).</summary>
-    public UiText? CoinsText;
-    /// <summary>The level's target number.</summary>
-    public UiText? LevelPointsText;
-    public UiText? DiamondText;
-    /// <summary>The objective sentence.</summary>
-    public UiText? levelObjective;
-    /// <summary>Optional environment template copied at level start.</summary>
+    /// <summary>HUD text showing the points (the kills in the kill mode).</summary>
+    [Required] public UiText? CoinsText;
+    /// <summary>HUD text showing the level's target number.</summary>
+    [Required] public UiText? LevelPointsText;
+    /// <summary>HUD text showing the diamonds collected over all levels.</summary>
+    [Required] public UiText? DiamondText;
+    /// <summary>HUD text showing the objective sentence ("Collect 300 Points To Complete The Mission").</summary>
+    [Required] public UiText? levelObjective;
+    /// <summary>Environment template copied at its own position and rotation at level start (the city); none: nothing copied.</summary>
     public GameObject? Env;
     [RuntimeOnly] public GameObject? env;
-    /// <summary>The points-mode level records.</summary>
-    public LevelData? LevelDataCarrer_Mode;
+    /// <summary>The points-mode level records (modes 0 and 1), indexed by the current level.</summary>
+    [Required] public LevelData? LevelDataCarrer_Mode;
+    /// <summary>Kill-mode HUD texts showing each kind's target ("/ n"): robots, road cars, flying cars, hover cars; none: not shown.</summary>
     public UiText? totalRobotText, totalCarText, totalflyingCarText, totalhoverCarText;
+    /// <summary>Kill-mode HUD texts showing each kind's kills so far, same order; none: not shown.</summary>
     public UiText? currentRobotText, currentCarText, currentflyingCarText, currenthoverCarText;
-    /// <summary>On-screen control sets of the forms, hidden at completion.</summary>
-    public GameObject? RobotUI, LionUI, JetUI, CarUI;
+    /// <summary>On-screen controls of the robot form, hidden at completion.</summary>
+    [Required] public GameObject? RobotUI;
+    /// <summary>On-screen controls of the lion and jet variants, hidden at completion; none: this level has no such forms.</summary>
+    public GameObject? LionUI, JetUI;
+    /// <summary>On-screen controls of the vehicle forms, hidden at completion.</summary>
+    [Required] public GameObject? CarUI;
+    /// <summary>The kill-mode level records (mode 2), indexed by the current level. Default none.</summary>
     public SingleMission_Mode[] singleMission = System.Array.Empty<SingleMission_Mode>();
+    /// <summary>The kill mode's flying enemies: element 0 holds the flying cars, element 1 the hover cars. Default none.</summary>
     public SingleMssionFlyingAI[] singleMssionFlyingAI = System.Array.Empty<SingleMssionFlyingAI>();
+    /// <summary>Set when the level completes; false in the scene. Default false.</summary>
     public bool isLevelComplete;
-    /// <summary>True while the player lives (must be true in the scene).</summary>
+    /// <summary>True while the player lives; must be true in the scene (death clears it). Default true.</summary>
     public bool isplayerAlive = true;
-    /// <summary>Victory camera rig for the robot's win pose.</summary>
-    public GameObject? RobotCam;
-    /// <summary>Candidate start points.</summary>
-    public GameObject[] playerPositions = System.Array.Empty<GameObject>();
-    /// <summary>The form the player controls now.</summary>
+    /// <summary>Victory camera rig switched on for the robot's win pose.</summary>
+    [Required] public GameObject? RobotCam;
+    /// <summary>Candidate start points; the robot starts at one drawn at random (its rotation kept).</summary>
+    [Required] public GameObject[] playerPositions = System.Array.Empty<GameObject>();
+    /// <summary>The form the player controls now; set at creation (the robot) and by form switching. Default none.</summary>
     public GameObject? currentPlayer;
+    /// <summary>Kills counted by <c>robotKilled</c> this level. Default 0.</summary>
     public int roboCount;
 
     /// <summary>True once a completion has been scheduled or has run: the first outcome of a level wins.</summary>
@@ -74,6 +90,18 @@ public partial class GameManager : Behaviour
 
     static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
     static void SetText(UiText? t, string s) { if (t != null) t.Text = s; }
+
+    // The level starts in the robot with the player alive: nothing resets these before the first frame.
+    void ICheckedContent.CheckContent(ContentCheck check)
+    {
+        if (!isplayerAlive) check.Error(nameof(isplayerAlive), "must be true in the scene (the player starts alive; armed cars stop aiming when it is false)");
+        if (isLevelComplete) check.Error(nameof(isLevelComplete), "must be false in the scene (the level has not been won yet)");
+        const string RobotFirst = " in the scene: the robot is the form at level start";
+        if (!isRobot) check.Error(nameof(isRobot), "must be true" + RobotFirst);
+        if (isCar) check.Error(nameof(isCar), "must be false" + RobotFirst);
+        if (isHoverCar) check.Error(nameof(isHoverCar), "must be false" + RobotFirst);
+        if (isPoliceBike) check.Error(nameof(isPoliceBike), "must be false" + RobotFirst);
+    }
 
     protected override void OnCreate()
     {

@@ -3,13 +3,19 @@ using System.Numerics;
 using Steelshift.Engine;
 
 /// <summary>Aiming: while the aim control is held, it overrides walking and flying and turns the robot with the camera.</summary>
+[SetsAnimatorParameter("Aim", AnimatorParameterKind.Bool)]
+[SetsAnimatorParameter("Speed", AnimatorParameterKind.Float)]
 public class AimBehaviourBasic : GenericBehaviour
 {
+    /// <summary>Named controls: the aim (read as a raw axis, held) and the one that swaps the shoulder. Defaults "Aim", "Aim Shoulder".</summary>
     [InputName] public string aimButton = "Aim", shoulderButton = "Aim Shoulder";
-    /// <summary>Crosshair image (shown by content).</summary>
+    /// <summary>Crosshair image (shown by content); none: no crosshair.</summary>
     public UiImage? crosshair;
-    public float aimTurnSmoothing = 0.15f;
+    /// <summary>Turn rate toward the camera's heading while aiming, per degree of difference per second. Default 0.15.</summary>
+    [Range(0, 1000)] public float aimTurnSmoothing = 0.15f;
+    /// <summary>Camera pivot offset while aiming, units from the robot (x mirrors with the shoulder). Default (0.5, 1.2, 0).</summary>
     [Range(-1000, 1000)] public Vector3 aimPivotOffset = new(0.5f, 1.2f, 0f);
+    /// <summary>Camera offset from the pivot while aiming, units (x mirrors with the shoulder). Default (0, 0.4, −0.7).</summary>
     [Range(-1000, 1000)] public Vector3 aimCamOffset = new(0f, 0.4f, -0.7f);
     [RuntimeOnly] public int aimBool;
     [RuntimeOnly] public bool aim;

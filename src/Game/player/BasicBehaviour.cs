@@ -6,21 +6,27 @@ using Steelshift.Engine;
 /// stands on something, and runs only the current (or the overriding) movement behaviour.
 /// </summary>
 [ReadsInput("Horizontal", "Vertical")]
+// Its own object carries the animation it feeds, the body it moves and the collider whose size
+// sets the ground test.
+[MustCarry(typeof(Animator)), MustCarry(typeof(RigidBody)), MustCarry(typeof(Collider))]
+[SetsAnimatorParameter("H", AnimatorParameterKind.Float)]
+[SetsAnimatorParameter("V", AnimatorParameterKind.Float)]
+[SetsAnimatorParameter("Grounded", AnimatorParameterKind.Bool)]
 public class BasicBehaviour : Behaviour
 {
-    /// <summary>The camera whose facing is "forward" for steering.</summary>
-    public Transform? playerCamera;
-    /// <summary>Turning rate per physics step (slerp fraction).</summary>
-    public float turnSmoothing = 0.06f;
-    /// <summary>Field of view while sprinting, degrees.</summary>
+    /// <summary>The camera whose facing is "forward" for steering; it carries the camera settings the behaviours ask for.</summary>
+    [Required, MustCarry(typeof(ThirdPersonOrbitCamBasic))] public Transform? playerCamera;
+    /// <summary>Turning rate per physics step, a slerp fraction (0 to 1). Default 0.06.</summary>
+    [Range(0, 1)] public float turnSmoothing = 0.06f;
+    /// <summary>Field of view while sprinting, degrees. Default 100.</summary>
     [Range(1, 179)] public float sprintFOV = 100f;
-    /// <summary>Held with the stick pushed forward, the robot sprints.</summary>
+    /// <summary>Named control held with the stick pushed forward to sprint. Default "Sprint".</summary>
     [InputName] public string sprintButton = "Sprint";
-    /// <summary>The robot's guns (hidden at level completion).</summary>
+    /// <summary>The robot's guns, hidden at level completion; none: nothing hidden.</summary>
     public GameObject? PlayerGuns;
-    /// <summary>Run flames effect: the back thrusters burn while sprinting.</summary>
+    /// <summary>Run flames effect: the back thrusters burn while sprinting; none: no flames.</summary>
     public GameObject? runFlames;
-    /// <summary>Forward-push timer, seconds.</summary>
+    /// <summary>Forward-push timer, seconds: reset to 3 whenever the stick is not pushed forward, counting down while it is. Default 3.</summary>
     public float time = 3f;
 
     [RuntimeOnly] public float h, v;

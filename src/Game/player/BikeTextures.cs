@@ -3,9 +3,10 @@ using Steelshift.Engine;
 /// <summary>Dresses the police bike form in the chosen colour whenever it is switched in.</summary>
 public class BikeTextures : Behaviour
 {
-    public GameObject[] BikeMeshes = System.Array.Empty<GameObject>();
+    /// <summary>The bike's model parts this group colours, each with its renderer.</summary>
+    [Required, MustCarry(typeof(MeshRenderer))] public GameObject[] BikeMeshes = System.Array.Empty<GameObject>();
     /// <summary>One material per colour (index = the stored selected colour).</summary>
-    public Material[] BikeColors = System.Array.Empty<Material>();
+    [Required(AtLeast = RobotTextures.Colours)] public Material[] BikeColors = System.Array.Empty<Material>();
 
     protected override void OnEnable()
     {

@@ -6,10 +6,11 @@ using Steelshift.Engine;
 /// </summary>
 public class CarTextures : Behaviour
 {
-    public GameObject[] CarMeshes = System.Array.Empty<GameObject>();
+    /// <summary>The car's model parts this group colours, each with its renderer (parts named "door" take a door list).</summary>
+    [Required, MustCarry(typeof(MeshRenderer))] public GameObject[] CarMeshes = System.Array.Empty<GameObject>();
     /// <summary>One material per colour (index = the stored selected colour).</summary>
-    public Material[] CarColors = System.Array.Empty<Material>();
-    /// <summary>Door material lists for colours 0, 1 and any other.</summary>
+    [Required(AtLeast = RobotTextures.Colours)] public Material[] CarColors = System.Array.Empty<Material>();
+    /// <summary>Door material lists for colour 0 (blue), 1 (green) and any other (red): a door's whole material list. Default two empty entries each.</summary>
     public Material[] materialsBlue = new Material[2], materialsGreen = new Material[2], materialsRed = new Material[2];
 
     protected override void OnEnable() => Dress(CarMeshes, CarColors, materialsBlue, materialsGreen, materialsRed);

@@ -1,10 +1,13 @@
 using Steelshift.Engine;
 
 /// <summary>Keeps a light's range (and a spot light's cone) at designer values.</summary>
+// The light is the first one on its object or below it.
+[MustCarry(typeof(Light), InChildren = true)]
 public class ChangeLightRange : Behaviour
 {
+    /// <summary>Range the light is held to, units. Default 10.</summary>
     public float LightRange = 10f;
-    /// <summary>Cone angle of a spot light, degrees.</summary>
+    /// <summary>Cone angle of a spot light, degrees. Default 30.</summary>
     public float SpotLightAngle = 30f;
     [RuntimeOnly] public Light? thisLight;
 

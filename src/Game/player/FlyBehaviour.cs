@@ -2,18 +2,23 @@ using System.Numerics;
 using Steelshift.Engine;
 
 /// <summary>The robot's flight, toggled by the fly control.</summary>
+// The capsule lies along the body while flying forward.
+[MustCarry(typeof(CapsuleCollider))]
+[SetsAnimatorParameter("Fly", AnimatorParameterKind.Bool)]
 public class FlyBehaviour : GenericBehaviour
 {
+    /// <summary>Named control that starts and ends the flight. Default "Fly".</summary>
     [InputName] public string flyButton = "Fly";
-    /// <summary>Push strength (×100 as an acceleration).</summary>
+    /// <summary>Push strength: the acceleration is this × 100, units/s² along the steering direction. Default 4.</summary>
     [Range(0, 1000)] public float flySpeed = 4f;
+    /// <summary>Multiplier of the push while sprinting. Default 2.</summary>
     [Range(0, 100)] public float sprintFactor = 2f;
-    /// <summary>Upper pitch limit of the camera while flying, degrees.</summary>
+    /// <summary>Upper pitch limit of the camera while flying, degrees. Default 60.</summary>
     [Range(0, 89)] public float flyMaxVerticalAngle = 60f;
     /// <summary>Air resistance while flying, per second: the push and this set the top speed (push ÷ drag). Default 0.</summary>
     [Range(0, 1000)] public float flyDrag;
-    /// <summary>Held in flight, these climb and sink straight up and down ("" for none).</summary>
-    public string ascendButton = "", descendButton = "";
+    /// <summary>Named controls that, held in flight, climb and sink straight up and down ("" for none). Default "".</summary>
+    [InputName] public string ascendButton = "", descendButton = "";
     /// <summary>Steering down onto the ground ends the flight, as pressing the fly control would. Default false.</summary>
     public bool landOnGround;
     [RuntimeOnly] public bool steeringDown;

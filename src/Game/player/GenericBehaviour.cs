@@ -1,6 +1,7 @@
 using Steelshift.Engine;
 
 /// <summary>Base of the robot's movement behaviours that register with its <see cref="BasicBehaviour"/>.</summary>
+[MustCarry(typeof(BasicBehaviour))]
 public abstract class GenericBehaviour : Behaviour
 {
     /// <summary>Id of the animation float "Speed".</summary>
@@ -8,6 +9,7 @@ public abstract class GenericBehaviour : Behaviour
     [RuntimeOnly] public BasicBehaviour? behaviourManager;
     /// <summary>A stable, distinct, non-zero code per class (0 means "no lock").</summary>
     [RuntimeOnly] public int behaviourCode;
+    /// <summary>This behaviour lets the robot sprint (aiming clears it while held); set true at creation. Default true.</summary>
     public bool canSprint = true;
 
     protected override void OnCreate()

@@ -3,37 +3,44 @@ using Steelshift.Engine;
 
 /// <summary>The robot's default movement: walking and running (through root motion), jumping, footsteps.</summary>
 [ReadsInput("Mouse ScrollWheel")]
+// Footsteps play on the robot's own sound source; the wall slide sets its capsule's friction.
+[MustCarry(typeof(RigidBody)), MustCarry(typeof(AudioSource)), MustCarry(typeof(CapsuleCollider))]
+[SetsAnimatorParameter("Speed", AnimatorParameterKind.Float)]
+[SetsAnimatorParameter("Jump", AnimatorParameterKind.Bool)]
+[SetsAnimatorParameter("Grounded", AnimatorParameterKind.Bool)]
 public class MoveBehaviour : GenericBehaviour
 {
-    /// <summary>Speed factors fed to the animation.</summary>
+    /// <summary>Speed factors fed to the animation float "Speed" (walk, run, sprint; the clips' root motion moves the robot). Defaults 0.15, 1, 2.</summary>
     [Range(0, 1000)] public float walkSpeed = 0.15f, runSpeed = 1.0f, sprintSpeed = 2.0f;
-    /// <summary>Damping of the animation float "Speed", seconds.</summary>
-    public float speedDampTime = 0.1f;
+    /// <summary>Damping of the animation float "Speed", seconds. Default 0.1.</summary>
+    [Range(0, 60)] public float speedDampTime = 0.1f;
+    /// <summary>Named control that jumps. Default "Jump".</summary>
     [InputName] public string jumpButton = "Jump";
-    /// <summary>Jump height, units.</summary>
+    /// <summary>Jump height, units. Default 1.5.</summary>
     [Range(0, 1000)] public float jumpHeight = 1.5f;
-    /// <summary>Forward push while airborne after a running jump (each jump overwrites it).</summary>
+    /// <summary>Forward push while airborne after a jump: 0 for a standing jump, <see cref="runningJumpInertialForce"/> for a running one (each jump overwrites it). Default 10.</summary>
     public float jumpIntertialForce = 10f;
     /// <summary>The push a running jump sets: the air acceleration is this × |gravity| × <see cref="sprintSpeed"/>. Default 8.</summary>
     [Range(0, 10000)] public float runningJumpInertialForce = 8f;
     [RuntimeOnly] public float speed, speedSeeker;
     [RuntimeOnly] public int jumpBool, groundedBool;
     [RuntimeOnly] public bool jump, isColliding;
-    /// <summary>Height of the jump attack (read by nothing).</summary>
+    /// <summary>Height of the jump attack, units (read by nothing). Default 1.5.</summary>
     [Range(0, 1000)] public float jumpAttackHeight = 1.5f;
     [RuntimeOnly] public float m_StepCycle, m_NextStep, m_StepInterval;
-    /// <summary>Play footsteps.</summary>
+    /// <summary>Play footsteps while walking on the ground. Default false.</summary>
     public bool footsSoundActive;
-    /// <summary>Footstep clips; the one just played is never repeated next.</summary>
+    /// <summary>Footstep clips, drawn from entry 1 on; the one just played is never repeated next. Default none.</summary>
     public AudioClip[] m_FootstepSounds = System.Array.Empty<AudioClip>();
     [RuntimeOnly] public RigidBody? m_Rigidbody;
     [RuntimeOnly] public AudioSource? m_AudioSource;
-    /// <summary>Jump sound, enabled for a running jump (plays when enabled).</summary>
+    /// <summary>Jump sound, enabled for a running jump (plays when enabled); none: silent jumps.</summary>
     public AudioSource? JumpAudioSource;
-    /// <summary>Jump effect shown for a running jump.</summary>
+    /// <summary>Jump effect shown for a running jump; none: no effect.</summary>
     public GameObject? jumpParticle;
+    /// <summary>This is the lion form: it moves itself forward and switches root motion with the ground. Default false.</summary>
     public bool isLion;
-    /// <summary>Footstep rate of the running lion.</summary>
+    /// <summary>Footstep rate of the running lion (speed above 2), cycle steps per second. Default 1.</summary>
     public float footstepSpeed = 1f;
 
     /// <summary>Seconds the lock has been held while standing still on the ground (stuck-jump guard).</summary>

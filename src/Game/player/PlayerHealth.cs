@@ -7,19 +7,19 @@ using Steelshift.Platform;
 /// </summary>
 public class PlayerHealth : Behaviour
 {
-    /// <summary>This form's maximum health; only the bar's denominator.</summary>
+    /// <summary>This form's maximum health in hit points: only the bar's denominator (the health itself is the level controller's). Default 100.</summary>
     [Range(1, 1000000)] public float TotalHealth = 100f;
-    /// <summary>Camera rig that takes over at death (inactive until then).</summary>
-    public GameObject? deathCamera;
-    /// <summary>Health bar (fill image).</summary>
-    public UiImage? healthBar;
-    /// <summary>Health as a whole number.</summary>
-    public UiText? healthText;
-    /// <summary>Model parts that shatter at death.</summary>
+    /// <summary>Camera rig switched on at death (inactive until then) and left where it is when the form goes.</summary>
+    [Required] public GameObject? deathCamera;
+    /// <summary>The HUD's health bar: an image whose fill (0 to 1) is health ÷ <see cref="TotalHealth"/>.</summary>
+    [Required] public UiImage? healthBar;
+    /// <summary>The HUD's health number, a whole number ("f0": 99.5 shows 100).</summary>
+    [Required] public UiText? healthText;
+    /// <summary>Parts of the form's model that the mesh shattering breaks up at death. Default none.</summary>
     public GameObject[] ExplosiveObjects = System.Array.Empty<GameObject>();
-    /// <summary>Explosion effect template copied at death.</summary>
-    public GameObject? ExplosionEffect;
-    /// <summary>The death explosion has not happened yet.</summary>
+    /// <summary>Explosion effect template copied at the form's position at death (once).</summary>
+    [Required] public GameObject? ExplosionEffect;
+    /// <summary>The death explosion has not happened yet; true in the scene. Default true.</summary>
     public bool once = true;
 
     /// <summary>Raised at death; enemies subscribe to stop firing. A new run starts without subscribers.</summary>

@@ -6,10 +6,13 @@ using Steelshift.Engine;
 /// </summary>
 public class RobotTextures : Behaviour
 {
-    /// <summary>The model parts this group colours.</summary>
-    public GameObject[] RobotMeshes = System.Array.Empty<GameObject>();
+    /// <summary>The colours the menu offers (stored colour 0 to 2): every colour list has an entry for each.</summary>
+    internal const int Colours = 3;
+
+    /// <summary>The model parts this group colours, each with its renderer.</summary>
+    [Required, MustCarry(typeof(MeshRenderer))] public GameObject[] RobotMeshes = System.Array.Empty<GameObject>();
     /// <summary>One material per robot variant (index = the stored selected colour).</summary>
-    public Material[] RobotColors = System.Array.Empty<Material>();
+    [Required(AtLeast = Colours)] public Material[] RobotColors = System.Array.Empty<Material>();
 
     protected override void OnCreate()
     {

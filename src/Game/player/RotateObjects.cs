@@ -4,7 +4,7 @@ using Steelshift.Engine;
 /// <summary>Spins about each of its own axes.</summary>
 public class RotateObjects : Behaviour
 {
-    /// <summary>Degrees per second about the local x, y and z axes.</summary>
+    /// <summary>Spin about the local x, y and z axes, degrees per second. Default 0.</summary>
     public float speedX, speedY, speedZ;
 
     protected override void OnUpdate()

@@ -8,14 +8,14 @@ using Steelshift.Engine;
 public class ShowcaseCamera : Behaviour
 {
     /// <summary>What to frame (the robot form).</summary>
-    public Transform? target;
-    /// <summary>Distance from the target, units.</summary>
+    [Required] public Transform? target;
+    /// <summary>Distance from the target, units. Default 5.</summary>
     public float distance = 5f;
-    /// <summary>Camera height above the target's feet, units.</summary>
+    /// <summary>Camera height above the target's feet, units. Default 2.2.</summary>
     public float height = 2.2f;
-    /// <summary>Point on the target looked at, height above its feet.</summary>
+    /// <summary>Point on the target looked at, height above its feet, units. Default 1.3.</summary>
     public float lookHeight = 1.3f;
-    /// <summary>Circling speed, degrees per second (real time, so it keeps turning when the game freezes).</summary>
+    /// <summary>Circling speed, degrees per second (real time, so it keeps turning when the game freezes). Default 12.</summary>
     public float orbitSpeed = 12f;
     [RuntimeOnly] public float angle;
 

@@ -8,20 +8,29 @@ using Steelshift.Platform;
 /// settings on the same object giving the offsets, pitch limit and field of view).
 /// </summary>
 [ReadsInput("Mouse X", "Mouse Y")]
-public class ThirPersonCameraHoverCar : Behaviour
+// It moves and turns its own camera.
+[MustCarry(typeof(Camera))]
+public class ThirPersonCameraHoverCar : Behaviour, ICheckedContent
 {
     /// <summary>The followed form.</summary>
-    public Transform? player;
+    [Required] public Transform? player;
+    /// <summary>Pivot point relative to the form, units. Default (0, 1.7, 0).</summary>
     [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.7f, 0f);
+    /// <summary>Camera position relative to the pivot in the camera's aim frame, units (keep y at 0: it is ignored when the view is pulled in). Default (0, 0, −3).</summary>
     [Range(-1000, 1000)] public Vector3 camOffset = new(0f, 0f, -3f);
-    /// <summary>Follow rate (fraction per second, at most 1 per frame).</summary>
+    /// <summary>Follow rate (fraction per second, at most 1 per frame). Default 10.</summary>
     [Range(0, 1000)] public float smooth = 10f;
-    /// <summary>Degrees per unit of horizontal input.</summary>
+    /// <summary>Degrees per unit of horizontal input. Default 6.</summary>
     [Range(0, 1000)] public float horizontalAimingSpeed = 6f;
+    /// <summary>Degrees per unit of vertical input. Default 6.</summary>
     [Range(0, 1000)] public float verticalAimingSpeed = 6f;
+    /// <summary>Highest upward pitch, degrees. Default 30.</summary>
     [Range(-89, 89)] public float maxVerticalAngle = 30f;
+    /// <summary>Lowest pitch, degrees. Default −60.</summary>
     [Range(-89, 89)] public float minVerticalAngle = -60f;
+    /// <summary>Named axis of the look stick's horizontal. Default "Analog X".</summary>
     [InputName] public string XAxis = "Analog X";
+    /// <summary>Named axis of the look stick's vertical. Default "Analog Y".</summary>
     [InputName] public string YAxis = "Analog Y";
     /// <summary>Lowest height of the camera above the ground or roof under it, metres. Default 0.6.</summary>
     [Range(0, 100)] public float minHeight = 0.6f;
@@ -43,6 +52,14 @@ public class ThirPersonCameraHoverCar : Behaviour
     readonly CameraBoom _boom = new();
 
     public float GetH => angleH;
+
+    void ICheckedContent.CheckContent(ContentCheck check) => CheckPitch(check, minVerticalAngle, maxVerticalAngle);
+
+    // The pitch is clamped between the two: the other way round the camera would snap between them.
+    internal static void CheckPitch(ContentCheck check, float min, float max)
+    {
+        if (max < min) check.Error(nameof(maxVerticalAngle), "must not be below minVerticalAngle (" + Mathx.Text(min) + "°), found " + Mathx.Text(max) + "°");
+    }
 
     /// <summary>The arm between pivot and camera (its current and free lengths).</summary>
     public CameraBoom Boom => _boom;
@@ -83,12 +100,19 @@ public class ThirPersonCameraHoverCar : Behaviour
         TakeSettings();
         angleV = Mathx.Clamp(angleV, minVerticalAngle, targetMaxVerticalAngle);
 
-        var camYRotation = Mathx.Euler(0f, angleH, 0f);
-        var aimRotation = Mathx.Euler(-angleV, angleH, 0f);
-        cam.Rotation = aimRotation;
+        cam.Rotation = Mathx.Euler(-angleV, angleH, 0f);
         // With the robot's settings on the camera, they move the field of view (one owner, or the two would pull apart).
         if (_camera != null && _settings == null) _camera.FieldOfView = Mathx.Lerp(_camera.FieldOfView, VehicleFov(), Mathx.Clamp(dt, 0f, 1f));
+    }
 
+    // Placed after the updates, from the form's drawn pose: a form moved by physics is drawn
+    // between its steps, and a camera placed from its last step would shake against it.
+    protected override void OnLateUpdate()
+    {
+        if (player == null || cam == null) return;
+        float dt = Time.DeltaTime;
+        var camYRotation = Mathx.Euler(0f, angleH, 0f);
+        var aimRotation = Mathx.Euler(-angleV, angleH, 0f);
         // One sphere swept out from the pivot finds what blocks the view (the arm eases in and out
         // of it); a custom offset (aiming) that would be cut short gives way to the plain pivot.
         var basePosition = player.Position + Vector3.Transform(targetPivotOffset, camYRotation);

@@ -10,13 +10,13 @@ public class VFXHandler : Behaviour
     public static VFXHandler? VFX { get => Handler.Value; set => Handler.Value = value; }
     static readonly RunLocal<VFXHandler?> Handler = new();
 
-    /// <summary>Landing impact effect (plays on activation).</summary>
-    public GameObject? GroundImpactEffect;
-    /// <summary>Stomp effect.</summary>
-    public GameObject? StompEffect;
-    /// <summary>Jump-attack effect.</summary>
-    public GameObject? JumpEffect;
-    /// <summary>The jump-attack animation asks the movement to take off.</summary>
+    /// <summary>Landing impact effect object, restarted by the landing animation event (plays on activation).</summary>
+    [Required] public GameObject? GroundImpactEffect;
+    /// <summary>Stomp effect object, restarted by the stomp animation event.</summary>
+    [Required] public GameObject? StompEffect;
+    /// <summary>Jump-attack effect object, restarted by the jump-attack animation event.</summary>
+    [Required] public GameObject? JumpEffect;
+    /// <summary>The jump-attack animation asks the movement to take off; false in the scene. Default false.</summary>
     public bool isJumpAttack;
 
     protected override void OnEnable() => VFX = this;

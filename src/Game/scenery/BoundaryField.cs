@@ -10,15 +10,15 @@ using Steelshift.Engine;
 /// </summary>
 public class BoundaryField : Behaviour
 {
-    /// <summary>Distance of the boundary's inner face from the city's centre on x and z, metres.</summary>
+    /// <summary>Distance of the boundary's inner face from the city's centre on x and z, metres (the city sets it). Default 315.</summary>
     public float faceAt = 315f;
-    /// <summary>Top of the visible wall, metres; below it the wall itself shows the edge.</summary>
+    /// <summary>Top of the visible wall, metres; below it the wall itself shows the edge. Default 6.</summary>
     public float wallTop = 6f;
-    /// <summary>Top of the boundary's collider, metres.</summary>
+    /// <summary>Top of the boundary's collider, metres. Default 150.</summary>
     public float top = 150f;
-    /// <summary>The field shows within this distance of the face (fully at the face), metres.</summary>
+    /// <summary>The field shows within this distance of the face (fully at the face), metres. Default 40.</summary>
     public float showWithin = 40f;
-    /// <summary>The panel (a quad, its face along its local z).</summary>
+    /// <summary>The panel (a quad, its face along its local z); the city builds it. Default none.</summary>
     public MeshRenderer? panel;
 
     readonly MaterialPropertyBlock _block = new();

@@ -1,6 +1,7 @@
 // The level's city: builds roads, sidewalks, blocks of buildings, lamps, props, a park, a rooftop car park, ramps and the boundary from designer fields.
 using System.Numerics;
 using Steelshift.Engine;
+using Steelshift.Platform;
 
 /// <summary>A jump ramp placed on a road: its low end at the position, rising along the heading.</summary>
 public sealed class CityRamp
@@ -24,6 +25,9 @@ public sealed class CityRamp
 /// and varied by its own random stream from <see cref="seed"/>, so the same fields give the same
 /// city on every machine. Nothing runs per frame.
 /// </summary>
+// The ground, roads, slabs, ramps and sidewalks go on layer 13, which the collision matrix and
+// the masks know as "Ground".
+[UsesLayer("Ground", Number = GroundLayer)]
 public class CityBuilder : Component, ICheckedContent
 {
     // ---- plan ------------------------------------------------------------------------------
@@ -108,8 +112,18 @@ public class CityBuilder : Component, ICheckedContent
     public bool walkableSurfaces = true;
     /// <summary>Bins, hydrants and barriers are loose bodies that vehicles knock over. Default true.</summary>
     public bool knockableProps = true;
-    /// <summary>Mass of a bin, a hydrant and a barrier board, kilograms.</summary>
+    /// <summary>Mass of a bin, a hydrant and a barrier board, kilograms. Defaults 25, 60, 35.</summary>
     public float binMass = 25f, hydrantMass = 60f, barrierMass = 35f;
+
+    // ---- traffic ---------------------------------------------------------------------------
+    /// <summary>Lays the road nodes the traffic drives and is spawned along, on every street. Default true.</summary>
+    public bool roadNetwork = true;
+    /// <summary>Longest gap between road nodes along a street (they are spaced evenly up to it), metres. Default 20.</summary>
+    [Range(5, 200)] public float roadNodeSpacing = 20f;
+    /// <summary>Lane width of every road node: how far a lane's line lies from the line through its nodes, metres. Default 3.5.</summary>
+    [Range(0.5, 20)] public float trafficLaneWidth = 3.5f;
+    /// <summary>Share 0–1 of the crossings of ordinary streets (and of the avenues' crossing) where routes turn onto the crossing street instead of running straight on; corners and T-junctions always turn. Default 0.35.</summary>
+    [Range(0, 1)] public float junctionTurnChance = 0.35f;
 
     // ---- materials (content/assets/city) ---------------------------------------------------
     /// <summary>Terrain outside the city. Required.</summary>
@@ -180,15 +194,22 @@ public class CityBuilder : Component, ICheckedContent
     public IReadOnlyList<RigidBody> KnockableProps => _knockable;
     /// <summary>Objects the city made.</summary>
     public int ObjectCount { get; private set; }
+    /// <summary>The traffic's road nodes (empty without <see cref="roadNetwork"/>).</summary>
+    public IReadOnlyList<RoadNode> RoadNodes => _roadNodes;
 
     /// <summary>Name of the object holding everything built (a second build is skipped when it exists).</summary>
     public const string PartsName = "City Parts";
     /// <summary>Names of the ground-level walking and driving surfaces.</summary>
     public const string GroundName = "Ground", ParkName = "Park", SidewalkName = "Sidewalk";
+    /// <summary>Name of the group holding the road nodes.</summary>
+    public const string RoadNetworkName = "Road Network";
+    /// <summary>Mode text of the ordinary streets' road nodes (each carriageway is one way; the avenues are "TwoWay").</summary>
+    public const string OneWayMode = "OneWay";
 
     readonly List<GameObject> _buildings = new();
     readonly List<RigidBody> _knockable = new();
     readonly List<Vector3> _starts = new();
+    readonly List<RoadNode> _roadNodes = new();
     readonly List<Roof> _roofs = new();
     RandomStream _rng = new(7);
     float _y0;
@@ -241,7 +262,7 @@ public class CityBuilder : Component, ICheckedContent
     public void Build()
     {
         _rng = new RandomStream((ulong)(uint)seed * 2654435761UL + 17UL);
-        _buildings.Clear(); _starts.Clear(); _roofs.Clear(); _knockable.Clear();
+        _buildings.Clear(); _starts.Clear(); _roofs.Clear(); _knockable.Clear(); _roadNodes.Clear();
         _binPaint = null; _hydrantMesh = null;
         ColliderCount = 0; ObjectCount = 0;
         var layout = Layout = new CityLayout(blocksPerSide, blockSize, roadWidth, avenueWidth);
@@ -269,6 +290,7 @@ public class CityBuilder : Component, ICheckedContent
         BuildRamps(Group(root, "Ramps"));
         BuildBoundary(Group(root, "Boundary"), layout);
         PlaceStartPoints(Group(root, "Start Points"), layout);
+        if (roadNetwork) BuildRoadNetwork(Group(root, RoadNetworkName), layout);
 
         root.SetActive(true);
         // Loose props start at rest, so a city of them costs the simulation nothing until one is hit.
@@ -355,8 +377,7 @@ public class CityBuilder : Component, ICheckedContent
     {
         float e = l.HalfExtent + sidewalkWidth + 2f;
         // One big box under everything: the surface cars drive on.
-        var ground = Part(g, GroundName, new Vector3(0, -1f, 0), new Vector3(e * 2f + 40f, 2f, e * 2f + 40f), null, PrimitiveShape.None, true, 0, GroundLayer);
-        Walkable(ground, new Vector3(l.HalfExtent * 2f, 0.1f, l.HalfExtent * 2f), new Vector3(0, 0.95f, 0), 0);
+        Part(g, GroundName, new Vector3(0, -1f, 0), new Vector3(e * 2f + 40f, 2f, e * 2f + 40f), null, PrimitiveShape.None, true, 0, GroundLayer);
         Part(g, "Terrain", new Vector3(0, -0.04f, 0), new Vector3(2600, 1, 2600), groundMaterial, PrimitiveShape.Plane, false);
     }
 
@@ -381,6 +402,10 @@ public class CityBuilder : Component, ICheckedContent
             }
             for (int k = 0; k <= n; k++)
                 Part(g, "Intersection", new Vector3(c, -0.05f, l.RoadCentre[k]), new Vector3(w, 0.1f, l.RoadWidth[k]), roadMaterial, solid: false);
+            // Foot soldiers walk the carriageways end to end (the blocks' insides are not theirs).
+            float span = l.HalfExtent * 2f;
+            Walkable(Part(g, "Road Walkway", new Vector3(c, -0.05f, 0), Vector3.Zero, null, PrimitiveShape.None, false), new Vector3(w, 0.1f, span), Vector3.Zero, 0);
+            Walkable(Part(g, "Road Walkway", new Vector3(0, -0.05f, c), Vector3.Zero, null, PrimitiveShape.None, false), new Vector3(span, 0.1f, w), Vector3.Zero, 0);
         }
 
         // Markings in one mesh per patch of streets: a single city-wide mesh would be sent whole
@@ -463,19 +488,26 @@ public class CityBuilder : Component, ICheckedContent
     {
         float cx = l.BlockCentre(col), cz = l.BlockCentre(row), b = l.BlockSize, h = sidewalkHeight, s = sidewalkWidth;
         var slab = Part(g, name, new Vector3(cx, h * 0.5f, cz), new Vector3(b, h, b), null, PrimitiveShape.None, true, 0, GroundLayer);
-        Walkable(slab, new Vector3(b, h, b), Vector3.Zero, name == ParkName ? 2 : 1);
-        SidewalkRing(g, cx, cz, b, b);
+        // The park is open to walk across; elsewhere soldiers keep to the sidewalks around the lots.
+        bool park = name == ParkName;
+        if (park) Walkable(slab, new Vector3(b, h, b), Vector3.Zero, 2);
+        SidewalkRing(g, cx, cz, b, b, walkable: !park);
         Part(g, "Lot", new Vector3(cx, h * 0.5f, cz), new Vector3(b - 2 * s, h, b - 2 * s), inside, solid: false);
         return slab;
     }
 
-    void SidewalkRing(Transform g, float cx, float cz, float wx, float wz)
+    void SidewalkRing(Transform g, float cx, float cz, float wx, float wz, bool walkable)
     {
         float h = sidewalkHeight, s = sidewalkWidth, y = h * 0.5f;
-        Part(g, SidewalkName, new Vector3(cx, y, cz - wz * 0.5f + s * 0.5f), new Vector3(wx, h, s), sidewalkMaterial, solid: false);
-        Part(g, SidewalkName, new Vector3(cx, y, cz + wz * 0.5f - s * 0.5f), new Vector3(wx, h, s), sidewalkMaterial, solid: false);
-        Part(g, SidewalkName, new Vector3(cx - wx * 0.5f + s * 0.5f, y, cz), new Vector3(s, h, wz - 2 * s), sidewalkMaterial, solid: false);
-        Part(g, SidewalkName, new Vector3(cx + wx * 0.5f - s * 0.5f, y, cz), new Vector3(s, h, wz - 2 * s), sidewalkMaterial, solid: false);
+        void Side(Vector3 at, Vector3 size)
+        {
+            var side = Part(g, SidewalkName, at, size, sidewalkMaterial, solid: false);
+            if (walkable) Walkable(side, size, Vector3.Zero, 1);
+        }
+        Side(new Vector3(cx, y, cz - wz * 0.5f + s * 0.5f), new Vector3(wx, h, s));
+        Side(new Vector3(cx, y, cz + wz * 0.5f - s * 0.5f), new Vector3(wx, h, s));
+        Side(new Vector3(cx - wx * 0.5f + s * 0.5f, y, cz), new Vector3(s, h, wz - 2 * s));
+        Side(new Vector3(cx + wx * 0.5f - s * 0.5f, y, cz), new Vector3(s, h, wz - 2 * s));
         float kh = h + 0.03f, ky = kh * 0.5f, kw = 0.32f;
         Part(g, "Kerb", new Vector3(cx, ky, cz - wz * 0.5f + kw * 0.5f - 0.02f), new Vector3(wx + 0.04f, kh, kw), kerbMaterial, solid: false);
         Part(g, "Kerb", new Vector3(cx, ky, cz + wz * 0.5f - kw * 0.5f + 0.02f), new Vector3(wx + 0.04f, kh, kw), kerbMaterial, solid: false);
@@ -1079,5 +1111,213 @@ public class CityBuilder : Component, ICheckedContent
             go.Transform.LocalPosition = _starts[i];
             ObjectCount++;
         }
+    }
+
+    // ---- traffic routes --------------------------------------------------------------------
+
+    // Arms of a junction, as the way out of it.
+    const int ArmS = 0, ArmN = 1, ArmW = 2, ArmE = 3;
+    /// <summary>Road nodes stop this far short of a crossing road's kerb line, metres.</summary>
+    const float JunctionClear = 1.5f;
+    /// <summary>Height of a road node above the road (its trigger box stands on the road), metres.</summary>
+    const float NodeHeight = 1f;
+
+    /// <summary>
+    /// The traffic's routes. The avenues are two-way chains through their middle, on which cars of
+    /// both ways keep right of the line; every other street is two one-way chains, one on each
+    /// carriageway's lane line. At each junction the chains arriving are linked to the chains
+    /// leaving, each to a different arm: straight on mostly, a turn now and then (and always at
+    /// corners and T-junctions), so every ordinary street's node has both links and its cars never
+    /// meet a route's end. The avenues run straight through the junctions of ordinary streets and
+    /// end at the edge of the city, where their cars turn round.
+    /// </summary>
+    void BuildRoadNetwork(Transform g, CityLayout l)
+    {
+        // Its own stream: the routes must not change the rest of the city, nor it them.
+        var rng = new RandomStream((ulong)(uint)seed * 2654435761UL + 977UL);
+        int n = l.Blocks, av = l.Avenue, size = n + 1;
+        var arriving = new RoadNode?[size, size, 4];
+        var leaving = new RoadNode?[size, size, 4];
+        var avenue = new RoadNode?[size, size, 4];
+        for (int line = 0; line <= n; line++)
+            for (int axis = 0; axis < 2; axis++)
+                for (int k = 0; k < n; k++)
+                {
+                    // The segment of road `line` between crossing roads k and k + 1: along z for axis 0, along x for axis 1.
+                    float c = l.RoadCentre[line];
+                    float a0 = l.RoadCentre[k] + l.RoadWidth[k] * 0.5f + JunctionClear;
+                    float a1 = l.RoadCentre[k + 1] - l.RoadWidth[k + 1] * 0.5f - JunctionClear;
+                    int i0 = axis == 0 ? line : k, k0 = axis == 0 ? k : line;
+                    int i1 = axis == 0 ? line : k + 1, k1 = axis == 0 ? k + 1 : line;
+                    int outArm = axis == 0 ? ArmN : ArmE, backArm = axis == 0 ? ArmS : ArmW;
+                    if (line == av)
+                    {
+                        var (first, last) = Chain(g, axis, c, 0f, a0, a1, RoadNode.TwoWay);
+                        avenue[i0, k0, outArm] = first;
+                        avenue[i1, k1, backArm] = last;
+                    }
+                    else
+                    {
+                        // Keep right: heading +z the lane is on the +x side, heading +x on the -z side.
+                        float side = axis == 0 ? trafficLaneWidth : -trafficLaneWidth;
+                        var (upFirst, upLast) = Chain(g, axis, c, side, a0, a1, OneWayMode);
+                        leaving[i0, k0, outArm] = upFirst;
+                        arriving[i1, k1, backArm] = upLast;
+                        var (downFirst, downLast) = Chain(g, axis, c, -side, a1, a0, OneWayMode);
+                        leaving[i1, k1, backArm] = downFirst;
+                        arriving[i0, k0, outArm] = downLast;
+                    }
+                }
+
+        Span<int> arms = stackalloc int[4];
+        Span<int> to = stackalloc int[4];
+        for (int i = 0; i <= n; i++)
+            for (int k = 0; k <= n; k++)
+            {
+                bool avX = i == av, avZ = k == av;
+                if (avX && avZ)
+                {
+                    // The avenues' own crossing: south and west come in along their chains, north and east go on.
+                    if (rng.Value < junctionTurnChance)
+                    {
+                        Link(avenue[i, k, ArmS], avenue[i, k, ArmE]);
+                        Link(avenue[i, k, ArmW], avenue[i, k, ArmN]);
+                    }
+                    else
+                    {
+                        Link(avenue[i, k, ArmS], avenue[i, k, ArmN]);
+                        Link(avenue[i, k, ArmW], avenue[i, k, ArmE]);
+                    }
+                    continue;
+                }
+                if (avX) Link(avenue[i, k, ArmS], avenue[i, k, ArmN]);
+                if (avZ) Link(avenue[i, k, ArmW], avenue[i, k, ArmE]);
+                int count = 0;
+                for (int arm = 0; arm < 4; arm++)
+                    if (arriving[i, k, arm] != null && leaving[i, k, arm] != null) arms[count++] = arm;
+                ChooseWays(arms[..count], to[..count], avX || avZ, ref rng);
+                for (int a = 0; a < count; a++) Link(arriving[i, k, arms[a]], leaving[i, k, to[a]]);
+            }
+    }
+
+    /// <summary>
+    /// Where the traffic arriving from each arm leaves: never back the way it came, and each way
+    /// out taken by one arm only. Straight on unless a turn is drawn (or there is no straight on).
+    /// </summary>
+    void ChooseWays(Span<int> arms, Span<int> to, bool straightOnly, ref RandomStream rng)
+    {
+        int count = arms.Length;
+        bool allOpposite = count % 2 == 0;
+        for (int a = 0; a < count && allOpposite; a++) allOpposite = arms.IndexOf(arms[a] ^ 1) >= 0;
+        if (allOpposite && (straightOnly || count == 2 && arms[0] == (arms[1] ^ 1) || rng.Value >= junctionTurnChance))
+        {
+            for (int a = 0; a < count; a++) to[a] = arms[a] ^ 1;
+            return;
+        }
+        // A drawn derangement of the arms; a few draws find one (none for a single arm).
+        for (int tries = 0; tries < 64; tries++)
+        {
+            for (int a = 0; a < count; a++) to[a] = arms[a];
+            for (int a = count - 1; a > 0; a--)
+            {
+                int b = rng.Range(0, a + 1);
+                (to[a], to[b]) = (to[b], to[a]);
+            }
+            bool ok = true;
+            for (int a = 0; a < count && ok; a++) ok = to[a] != arms[a];
+            if (ok) return;
+        }
+        for (int a = 0; a < count; a++) to[a] = arms[(a + 1) % count];
+    }
+
+    static void Link(RoadNode? from, RoadNode? to)
+    {
+        if (from == null || to == null) return;
+        from.nextNode = to;
+        to.previousNode = from;
+    }
+
+    /// <summary>Nodes evenly along one lane from <paramref name="from"/> to <paramref name="to"/> (along the road's axis), linked in that order; none on a ramp.</summary>
+    (RoadNode? First, RoadNode? Last) Chain(Transform g, int axis, float centre, float offset, float from, float to, string mode)
+    {
+        float length = MathF.Abs(to - from);
+        int count = Math.Max(2, (int)MathF.Ceiling(length / roadNodeSpacing - 1e-4f) + 1);
+        var dir = axis == 0 ? new Vector3(0, 0, MathF.Sign(to - from)) : new Vector3(MathF.Sign(to - from), 0, 0);
+        RoadNode? first = null, last = null;
+        bool twoWay = mode == RoadNode.TwoWay;
+        for (int j = 0; j < count; j++)
+        {
+            float a = from + (to - from) * j / (count - 1);
+            float across = offset + (twoWay ? RampDodge(axis, centre, a) : 0f);
+            var at = axis == 0 ? new Vector3(centre + across, 0, a) : new Vector3(a, 0, centre + across);
+            if (OnRamp(at)) continue;
+            var node = Node(g, at, dir, mode);
+            Link(last, node);
+            first ??= node;
+            last = node;
+        }
+        return (first, last);
+    }
+
+    /// <summary>Half a traffic car's width and a little room, metres: how far a lane's line keeps from a ramp's edge.</summary>
+    const float CarClearance = 1.3f;
+
+    /// <summary>
+    /// Sideways shift of a two-way road's node line near a jump ramp on one of its lanes, so both
+    /// lanes pass beside the ramp (ambient traffic does not jump); 0 elsewhere.
+    /// </summary>
+    float RampDodge(int axis, float centre, float along)
+    {
+        float shift = 0f, lane = trafficLaneWidth;
+        foreach (var r in ramps)
+        {
+            // Only a ramp lying along this road counts.
+            float heading = Mathx.Repeat(r.heading, 180f);
+            bool alongZ = MathF.Abs(heading) < 1f || MathF.Abs(heading - 180f) < 1f;
+            bool alongX = MathF.Abs(heading - 90f) < 1f;
+            if (axis == 0 ? !alongZ : !alongX) continue;
+            float o = (axis == 0 ? r.position.X : r.position.Z) - centre;
+            float d = along - (axis == 0 ? r.position.Z : r.position.X);
+            float hw = r.width * 0.5f;
+            // A whole node gap ahead of the ramp and behind it, so the lane has moved over before the ramp begins.
+            if (MathF.Abs(d) > r.length * 0.5f + roadNodeSpacing + 4f || MathF.Abs(o) - hw > avenueWidth * 0.5f) continue;
+            // The lane on the ramp's side moves in until it clears the ramp; the other lane moves with it.
+            if (o > 0f && lane + CarClearance > o - hw && lane - CarClearance < o + hw) shift = MathF.Min(shift, o - hw - lane - CarClearance);
+            else if (o < 0f && -lane - CarClearance < o + hw && -lane + CarClearance > o - hw) shift = MathF.Max(shift, o + hw + lane + CarClearance);
+        }
+        return shift;
+    }
+
+    bool OnRamp(Vector3 p)
+    {
+        foreach (var r in ramps)
+        {
+            var local = Vector3.Transform(p - r.position, Mathx.Euler(0, -r.heading, 0));
+            if (MathF.Abs(local.X) <= r.width * 0.5f + 1.5f && MathF.Abs(local.Z) <= r.length * 0.5f + 2f) return true;
+        }
+        return false;
+    }
+
+    RoadNode Node(Transform g, Vector3 at, Vector3 dir, string mode)
+    {
+        var go = new GameObject("Road Node " + _roadNodes.Count);
+        go.Transform.SetParent(g, false);
+        go.Transform.LocalPosition = at + new Vector3(0, NodeHeight, 0);
+        go.Transform.LocalRotation = Mathx.LookRotation(dir);
+        // On the no-ray-cast layer: the spawner finds nodes with its own mask, nothing else sees them.
+        go.Layer = LayerMask.IgnoreRaycastLayer;
+        ObjectCount++;
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        // Car-sized and wide enough to hold a car on any of the node's lanes, so a box out of the
+        // camera's view means a car placed at the node is out of view too.
+        bool twoWay = mode == RoadNode.TwoWay;
+        box.Size = new Vector3(3f + (twoWay ? 2f : 1f) * trafficLaneWidth, 2f, 5f);
+        ColliderCount++;
+        var node = go.AddComponent<RoadNode>();
+        node.laneWidth = trafficLaneWidth;
+        node.mode = mode;
+        _roadNodes.Add(node);
+        return node;
     }
 }

@@ -12,19 +12,21 @@ public class Mediation_Manager : Behaviour
     public static Mediation_Manager? instance { get => Instance.Value; set => Instance.Value = value; }
     static readonly RunLocal<Mediation_Manager?> Instance = new();
 
-    /// <summary>Banner ad unit identifier (designer-set).</summary>
-    public string bannerAdUnitId = "";
-    /// <summary>Interstitial ad unit identifier (designer-set).</summary>
-    public string interstitialAdUnitId = "";
-    /// <summary>Rewarded ad unit identifier (designer-set).</summary>
-    public string rewardedAdUnitId = "";
-    /// <summary>Where the banner sits.</summary>
+    /// <summary>Banner ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
+    [Required] public string bannerAdUnitId = "";
+    /// <summary>Interstitial ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
+    [Required] public string interstitialAdUnitId = "";
+    /// <summary>Rewarded ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
+    [Required] public string rewardedAdUnitId = "";
+    /// <summary>Where the banner sits on the screen. Default Bottom.</summary>
     public AdPosition bannerPosition = AdPosition.Bottom;
 
     [RuntimeOnly] public BannerView? bannerView;
     [RuntimeOnly] public InterstitialAd? interstitial;
     [RuntimeOnly] public RewardedAd? rewardedAd;
+    /// <summary>A rewarded ad has loaded (false once one failed to show); read by no other component. Default false.</summary>
     public bool isRewardAvailable;
+    /// <summary>A banner has loaded; read by no other component. Default false.</summary>
     public bool isBannerShow;
 
     protected override void OnCreate()

@@ -3,12 +3,12 @@ using Steelshift.Engine;
 /// <summary>Promotion buttons that open one of three designer-set links.</summary>
 public class OwnGamePromotion : Behaviour
 {
-    /// <summary>Link opened by button 0 (http/https).</summary>
-    public string ad1_Link = "";
-    /// <summary>Link opened by button 1.</summary>
-    public string ad2_Link = "";
-    /// <summary>Link opened by button 2.</summary>
-    public string ad3_Link = "";
+    /// <summary>Link opened by button 0 (http/https). Default "".</summary>
+    [Required] public string ad1_Link = "";
+    /// <summary>Link opened by button 1 (http/https). Default "".</summary>
+    [Required] public string ad2_Link = "";
+    /// <summary>Link opened by button 2 (http/https). Default "".</summary>
+    [Required] public string ad3_Link = "";
 
     public void OpenLink(int id)
     {

@@ -10,20 +10,23 @@ namespace Steelshift.Platform;
 /// </summary>
 public class BikeController : VehicleController
 {
+    /// <summary>Top speed forward and in reverse, units/s, and the drive at full throttle, units/s². Defaults 35, 6, 18.</summary>
     [Range(0, 500)] public float topSpeed = 35f, reverseSpeed = 6f, acceleration = 18f;
-    /// <summary>Turn rate at full steer and low speed, degrees/s.</summary>
+    /// <summary>Turn rate at full steer and low speed, degrees/s. Default 110.</summary>
     [Range(0, 3600)] public float turnRate = 110f;
-    /// <summary>Largest lean into a turn, degrees.</summary>
+    /// <summary>Largest lean into a turn, degrees. Default 25.</summary>
     [Range(0, 89)] public float maxLean = 25f;
+    /// <summary>Share of the sideways speed cancelled each physics step. Default 0.9.</summary>
     [Range(0, 10)] public float grip = 0.9f;
-    /// <summary>Height of the ride above the ground, units.</summary>
+    /// <summary>Height of the ride above the ground, units. Default 0.55.</summary>
     [Range(0, 10)] public float rideHeight = 0.55f;
-    /// <summary>The visual model that leans (optional).</summary>
+    /// <summary>The visual model that leans (optional). Default none.</summary>
     public Transform? model;
+    /// <summary>Visual wheel objects to spin (optional; front first). Default none.</summary>
     public Transform[] wheelModels = System.Array.Empty<Transform>();
-    /// <summary>Called every frame while the boost is held.</summary>
+    /// <summary>Called every frame while the boost is held (the boost look). Default none.</summary>
     public CallList onBoostHeld = new();
-    /// <summary>Called every frame while it is not.</summary>
+    /// <summary>Called every frame while the boost is not held. Default none.</summary>
     public CallList onBoostReleased = new();
     [RuntimeOnly] public bool grounded;
 

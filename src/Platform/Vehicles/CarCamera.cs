@@ -11,19 +11,19 @@ namespace Steelshift.Platform;
 /// </summary>
 public class CarCamera : Behaviour
 {
-    /// <summary>The followed car.</summary>
-    public Transform? target;
-    /// <summary>Offset behind and above the car, in its heading frame.</summary>
+    /// <summary>The followed vehicle.</summary>
+    [Required] public Transform? target;
+    /// <summary>Offset behind and above the vehicle, in its heading frame, units. Default (0, 2.6, −6.5).</summary>
     [Range(-1000, 1000)] public Vector3 offset = new(0f, 2.6f, -6.5f);
-    /// <summary>Point ahead of the car the camera looks at, in its frame.</summary>
+    /// <summary>Point ahead of the vehicle the camera looks at, in its heading frame, units. Default (0, 1.2, 2).</summary>
     [Range(-1000, 1000)] public Vector3 lookOffset = new(0f, 1.2f, 2f);
-    /// <summary>Rate the camera's heading swings after the car's, per second.</summary>
+    /// <summary>Rate the camera's heading swings after the vehicle's, per second. Default 6.</summary>
     [Range(0, 1000)] public float follow = 6f;
-    /// <summary>The field of view the car wants (60 normally; the boost look may ask for more).</summary>
+    /// <summary>The field of view the vehicle wants, degrees (60 normally; the boost look may ask for more). Default 60.</summary>
     [Range(1, 179)] public float wantedFieldOfView = 60f;
-    /// <summary>Field-of-view rate, per second.</summary>
+    /// <summary>Rate the field of view eases to the wanted one, per second. Default 3.</summary>
     [Range(0, 1000)] public float fieldOfViewRate = 3f;
-    /// <summary>Point above the vehicle the view is kept clear from, in its heading frame.</summary>
+    /// <summary>Point above the vehicle the view is kept clear from, in its heading frame, units. Default (0, 1.6, 0).</summary>
     [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.6f, 0f);
     /// <summary>Share of the distance behind taken in at top speed. Default 0.25.</summary>
     [Range(0, 1)] public float speedPullIn = 0.25f;
@@ -33,7 +33,7 @@ public class CarCamera : Behaviour
     public float boostFieldOfView = 80f;
     /// <summary>Lowest height above the ground under the camera, units. Default 0.6.</summary>
     public float minHeight = 0.6f;
-    /// <summary>Rate the camera follows the car's height (bumps and kerbs are smoothed away), per second.</summary>
+    /// <summary>Rate the camera follows the vehicle's height (bumps and kerbs are smoothed away), per second. Default 8.</summary>
     public float heightFollow = 8f;
 
     Camera? _camera;

@@ -10,24 +10,25 @@ namespace Steelshift.Platform;
 /// </summary>
 public class CarController : VehicleController
 {
-    /// <summary>Top speed forward and in reverse, units/s.</summary>
+    /// <summary>Top speed forward and in reverse, units/s. Defaults 30, 8.</summary>
     [Range(0, 500)] public float topSpeed = 30f, reverseSpeed = 8f;
-    /// <summary>Drive acceleration at full throttle, units/s².</summary>
+    /// <summary>Drive acceleration at full throttle, units/s². Default 14.</summary>
     [Range(0, 1000)] public float acceleration = 14f;
-    /// <summary>Largest steering angle at rest, degrees; halved at top speed.</summary>
+    /// <summary>Largest steering angle at rest, degrees; halved at top speed. Default 30.</summary>
     [Range(0, 89)] public float maxSteerAngle = 30f;
-    /// <summary>Share of the sideways speed cancelled each physics step.</summary>
+    /// <summary>Share of the sideways speed cancelled each physics step. Default 0.8.</summary>
     [Range(0, 10)] public float grip = 0.8f;
-    /// <summary>Suspension rest length, units; stiffness and damping as accelerations.</summary>
+    /// <summary>Suspension rest length, units; stiffness and damping as accelerations. Defaults 0.4, 60, 8.</summary>
     [Range(0, 10000)] public float suspensionLength = 0.4f, stiffness = 60f, damping = 8f;
-    /// <summary>Wheel positions relative to the car (front-left, front-right, rear-left, rear-right).</summary>
+    /// <summary>Wheel positions relative to the car, units (front-left, front-right, rear-left, rear-right). Default (±0.8, 0.1, ±1.3).</summary>
     public Vector3[] wheels = { new(-0.8f, 0.1f, 1.3f), new(0.8f, 0.1f, 1.3f), new(-0.8f, 0.1f, -1.3f), new(0.8f, 0.1f, -1.3f) };
-    /// <summary>Visual wheel objects to spin and steer (optional, same order).</summary>
+    /// <summary>Visual wheel objects to spin and steer (optional, same order). Default none.</summary>
     public Transform[] wheelModels = System.Array.Empty<Transform>();
-    /// <summary>Boost reserve 0..100: drains 25/s while boosting, refills 10/s.</summary>
+    /// <summary>Boost reserve, 0 to 100: drains while boosting, refills otherwise. Default 100.</summary>
     [Range(0, 100000)] public float boostReserve = 100f;
+    /// <summary>Boost reserve used per second while boosting, and regained per second otherwise. Defaults 25, 10.</summary>
     [Range(0, 100000)] public float boostDrain = 25f, boostRefill = 10f;
-    /// <summary>True while the boost runs (the boost look reads it).</summary>
+    /// <summary>True while the boost runs (the boost look reads it); false in the scene. Default false.</summary>
     public bool isSpeedStarted;
     /// <summary>The chase camera whose wanted field of view the boost look sets.</summary>
     public CarCamera? carCamera;

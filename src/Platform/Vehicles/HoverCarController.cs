@@ -10,21 +10,23 @@ namespace Steelshift.Platform;
 /// </summary>
 public class HoverCarController : VehicleController
 {
-    /// <summary>Hover height above the ground, units (kept within min..max).</summary>
+    /// <summary>Hover height above the ground, units (kept within min..max). Default 2.5.</summary>
     [Range(0, 1000)] public float hoverHeight = 2.5f;
+    /// <summary>Lowest and highest hover height the climb controls reach, units. Defaults 1.5, 40.</summary>
     [Range(0, 1000)] public float minHoverHeight = 1.5f, maxHoverHeight = 40f;
-    /// <summary>Height change rate while the ascend/descend controls are held, units/s.</summary>
+    /// <summary>Height change rate while the ascend/descend controls are held, units/s. Default 6.</summary>
     [Range(0, 1000)] public float climbRate = 6f;
+    /// <summary>Named controls held to climb and to sink. Defaults "Ascend", "Descend".</summary>
     [InputName] public string ascendButton = "Ascend", descendButton = "Descend";
-    /// <summary>Top speed, units/s, and thrust, units/s².</summary>
+    /// <summary>Top speed, units/s, and thrust, units/s². Defaults 25, 16.</summary>
     [Range(0, 1000)] public float topSpeed = 25f, thrust = 16f;
-    /// <summary>Turn rate at full steer, degrees/s.</summary>
+    /// <summary>Turn rate at full steer, degrees/s. Default 90.</summary>
     [Range(0, 3600)] public float turnRate = 90f;
-    /// <summary>Spring and damping of the hover, as accelerations.</summary>
+    /// <summary>Spring and damping of the hover, as accelerations (per unit of height error, per unit/s). Defaults 18, 5.</summary>
     [Range(0, 10000)] public float spring = 18f, damping = 5f;
-    /// <summary>Visual body that banks and pitches (optional).</summary>
+    /// <summary>Visual body that banks and pitches (optional). Default none.</summary>
     public Transform? model;
-    /// <summary>Largest bank angle, degrees.</summary>
+    /// <summary>Largest bank angle, degrees. Default 20.</summary>
     [Range(0, 89)] public float maxBank = 20f;
 
     float _bank;

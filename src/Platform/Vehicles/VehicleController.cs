@@ -11,17 +11,19 @@ namespace Steelshift.Platform;
 /// one stops it with a small bounce back, light loose bodies are knocked aside, and each impact
 /// shakes the following camera in proportion.
 /// </summary>
+// It drives the body on its own object.
+[MustCarry(typeof(RigidBody))]
 public abstract class VehicleController : Behaviour
 {
-    /// <summary>Throttle/brake axis name.</summary>
+    /// <summary>Named axis for throttle (positive) and brake or reverse (negative). Default "Vertical".</summary>
     [InputName] public string throttleAxis = "Vertical";
-    /// <summary>Steering axis name.</summary>
+    /// <summary>Named axis for steering, right positive. Default "Horizontal".</summary>
     [InputName] public string steerAxis = "Horizontal";
-    /// <summary>Boost control name (held).</summary>
+    /// <summary>Named control held to boost. Default "Boost".</summary>
     [InputName] public string boostButton = "Boost";
-    /// <summary>Engine sound (looping); pitch follows speed.</summary>
+    /// <summary>Engine sound (looping); pitch follows speed. Default none (silent).</summary>
     public AudioSource? engineSound;
-    /// <summary>Engine pitch at rest and at top speed.</summary>
+    /// <summary>Engine sound pitch at rest and at top speed (1 = as recorded). Defaults 0.6, 1.6.</summary>
     [Range(0.05, 4)] public float idlePitch = 0.6f, topPitch = 1.6f;
 
     /// <summary>Top speed while boosting, as a multiple of the top speed. Default 1.5.</summary>

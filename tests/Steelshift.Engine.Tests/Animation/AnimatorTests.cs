@@ -298,6 +298,8 @@ public class AnimatorTests
         s.StepSeconds(0.5f);
         Assert.True(a.GetCurrentStateInfo(0).IsName("Move"));
         Assert.InRange(a.GetCurrentStateInfo(0).Length, 0.75f, 0.9f); // between the walk's 1 s and the run's 0.7 s
+        // The walk keys a footstep at each quarter turn of its legs; the walker answers them.
+        Assert.True(s.Get<Steelshift.Engine.Sandbox.SandboxFootsteps>("Walker").steps > 0);
         a.SetTrigger("Jump");
         s.StepSeconds(0.3f);
         Assert.True(a.GetCurrentStateInfo(0).IsName("Jump"));
@@ -330,6 +332,37 @@ public class RootMotionBodyTests
         Assert.InRange(p.Z, 1.8f, 2.1f); // 2 m/s of root travel, applied as velocity
         Assert.True(p.Y < -1f);          // the body's own vertical speed is kept (it falls)
         Assert.Equal(0, p.X, 2);
+        s.AssertNoExceptions();
+    }
+
+    [Fact]
+    public void At_60_frames_and_50_steps_root_travel_moves_the_body_evenly_and_as_far_as_the_clip()
+    {
+        // Frames without a step (one in six) must not bunch their travel into the next step: the
+        // body moves at the clip's pace, and what is drawn travels the same each frame.
+        var walk = AnimTestKit.Clip(1, true);
+        walk.rootMotion = new RootMotionCurves { z = Curve.Linear(0, 0, 1, 2) };
+        var c = new AnimatorController { states = { AnimTestKit.State("Walk", walk) } };
+        using var s = Scenario.Empty();
+        s.FrameTime = 1f / 60f;
+        var go = s.Make("Body");
+        var body = go.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        go.AddComponent<SphereCollider>();
+        var a = go.AddComponent<Animator>();
+        a.Controller = c;
+        a.ApplyRootMotion = true;
+        s.Step(30);
+        float start = go.Transform.Position.Z;
+        var gaps = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            float before = go.Transform.Position.Z;
+            s.Step();
+            gaps.Add(go.Transform.Position.Z - before);
+        }
+        foreach (var g in gaps) Assert.True(MathF.Abs(g - 2f / 60f) < 0.002f, "frame travel " + string.Join(" ", gaps.Select(x => x.ToString("F3"))));
+        Assert.Equal(2f, go.Transform.Position.Z - start, 2);
         s.AssertNoExceptions();
     }
 }

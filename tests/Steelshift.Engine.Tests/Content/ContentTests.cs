@@ -148,3 +148,37 @@ public class ContentWriterTests
         }
     }
 }
+
+public class AssetsOfTypeTests
+{
+    [Fact]
+    public void Assets_of_one_type_are_found_loaded_and_shared_and_broken_files_passed_by()
+    {
+        var dir = Directory.CreateTempSubdirectory("steelshift-assets");
+        void Write(string path, string json)
+        {
+            var full = Path.Combine(dir.FullName, "assets", path + ContentLibrary.AssetSuffix);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, json);
+        }
+        File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"Empty\"]}");
+        File.WriteAllText(Path.Combine(dir.FullName, "project.json"), "{}");
+        File.WriteAllText(Path.Combine(dir.FullName, "input.json"), "{}");
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
+        File.WriteAllText(Path.Combine(dir.FullName, "scenes", "Empty.scene.json"), "{\"objects\": []}");
+        Write("tex/Bricks", "{\"type\": \"Texture\", \"pattern\": \"Checker\", \"width\": 8, \"height\": 8}");
+        Write("tex/Sand", "{\"type\": \"Texture\", \"pattern\": \"Noise\"}");
+        Write("Wall", "{\"type\": \"Material\", \"mainTexture\": \"tex/Bricks\"}");
+        Write("tex/Broken", "{\"type\": \"Texture\", \"width\": \"wide\"}");
+        Write("Garbled", "{ not json");
+        try
+        {
+            var lib = new ContentLibrary(dir.FullName);
+            var wall = lib.GetAsset<Material>("Wall"); // one texture loaded already, through a material
+            var found = lib.AssetsOfType<Texture>();
+            Assert.Equal(new[] { "tex/Bricks", "tex/Sand" }, found.Select(t => t.AssetPath).OrderBy(p => p, StringComparer.Ordinal));
+            Assert.Same(wall.MainTexture, found.Single(t => t.AssetPath == "tex/Bricks"));
+        }
+        finally { dir.Delete(true); }
+    }
+}

@@ -1,47 +1,12 @@
-using Steelshift.Engine.Tests.Storage;
-
 namespace Steelshift.Engine.Tests.Content;
 
 /// <summary>Ranges, finite numbers, nulls, names and a class's own rules, as the binder holds a file to them.</summary>
 public class DesignerRuleTests
 {
-    /// <summary>A small content folder written by the test: the three root files plus what it adds.</summary>
-    sealed class Folder : IDisposable
-    {
-        readonly TempFolder _dir = new();
-        public string Root => _dir.FullPath;
-
-        public Folder(string input = "{ \"buttons\": [ { \"name\": \"Jump\", \"keys\": [\"Space\"] } ] }", string project = "{ \"layers\": { \"9\": \"Enemy\" } }")
-        {
-            Write("build.json", "{ \"scenes\": [\"S\"] }");
-            Write("project.json", project);
-            Write("input.json", input);
-            Write("scenes/S.scene.json", "{ \"objects\": [] }");
-        }
-
-        public Folder Write(string file, string text)
-        {
-            var path = Path.Combine(Root, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            return this;
-        }
-
-        /// <summary>Every error of loading the scene, as text.</summary>
-        public List<string> SceneErrors(string scene = "S")
-        {
-            var lib = new ContentLibrary(Root);
-            var ex = Assert.Throws<ContentException>(() => lib.LoadSceneObjects(scene));
-            return ex.Errors.Select(e => e.ToString()).ToList();
-        }
-
-        public void Dispose() => _dir.Dispose();
-    }
-
     [Fact]
     public void Numbers_outside_a_declared_range_are_refused_at_their_own_line()
     {
-        using var f = new Folder().Write("scenes/S.scene.json", """
+        using var f = new ContentFolder().Write("scenes/S.scene.json", """
             { "objects": [ { "name": "A", "components": [ { "type": "Ranged",
               "count": 11,
               "share": -0.5,
@@ -62,7 +27,7 @@ public class DesignerRuleTests
     [Fact]
     public void Values_inside_the_range_and_the_bounds_themselves_load()
     {
-        using var f = new Folder().Write("scenes/S.scene.json", """
+        using var f = new ContentFolder().Write("scenes/S.scene.json", """
             { "objects": [ { "name": "A", "components": [ { "type": "Ranged", "count": 10, "share": 0, "size": [0, 5, 2.5], "steps": [0, 3] } ] } ] }
             """);
         var r = new ContentLibrary(f.Root).LoadSceneObjects("S")[0].GetComponent<Ranged>()!;
@@ -81,7 +46,7 @@ public class DesignerRuleTests
     [InlineData("\"kind\": 1e300", "field \"kind\" — expected one of Plain, Striped, found 1e300")]
     public void Numbers_that_are_not_finite_are_refused_everywhere(string field, string expected)
     {
-        using var f = new Folder().Write("scenes/S.scene.json", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Ranged\", " + field + " } ] } ] }");
+        using var f = new ContentFolder().Write("scenes/S.scene.json", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Ranged\", " + field + " } ] } ] }");
         Assert.Contains(f.SceneErrors(), e => e.EndsWith(expected, StringComparison.Ordinal));
     }
 
@@ -91,14 +56,14 @@ public class DesignerRuleTests
     [InlineData("\"part\": null", "field \"part\" — expected an object with the fields of RangedPart, found null")]
     public void Null_is_refused_where_the_field_cannot_hold_it(string field, string expected)
     {
-        using var f = new Folder().Write("scenes/S.scene.json", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Ranged\", " + field + " } ] } ] }");
+        using var f = new ContentFolder().Write("scenes/S.scene.json", "{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Ranged\", " + field + " } ] } ] }");
         Assert.Contains(f.SceneErrors(), e => e.EndsWith(expected, StringComparison.Ordinal));
     }
 
     [Fact]
     public void Null_stays_a_value_for_nullable_texts_records_and_references()
     {
-        using var f = new Folder().Write("scenes/S.scene.json", """
+        using var f = new ContentFolder().Write("scenes/S.scene.json", """
             { "objects": [ { "name": "A", "components": [ { "type": "Ranged", "note": null, "spare": null, "other": null, "input": "" } ] } ] }
             """);
         var r = new ContentLibrary(f.Root).LoadSceneObjects("S")[0].GetComponent<Ranged>()!;
@@ -108,11 +73,12 @@ public class DesignerRuleTests
     [Fact]
     public void Names_of_inputs_scenes_and_layers_must_exist_in_the_folder_defaults_included()
     {
-        using var f = new Folder().Write("scenes/S.scene.json", """
+        using var f = new ContentFolder().Write("scenes/S.scene.json", """
             { "objects": [
               { "name": "A", "components": [ { "type": "Ranged", "input": "Jmup", "scene": "S", "layer": "Enemy" } ] },
               { "name": "B", "components": [ { "type": "Ranged", "input": "Jump", "scene": "Nowhere", "layer": "Enemies" } ] },
-              { "name": "C", "components": [ { "type": "NamedByDefault" } ] }
+              { "name": "C", "components": [ { "type": "NamedByDefault" } ] },
+              { "name": "D", "components": [ { "type": "Ranged", "inputs": ["Jump", "Jmup"] } ] }
             ] }
             """);
         Assert.Equal(new[]
@@ -121,13 +87,14 @@ public class DesignerRuleTests
             "scenes/S.scene.json:3: object \"B\" component Ranged field \"scene\" — no scene \"Nowhere\" in the build list (build.json)",
             "scenes/S.scene.json:3: object \"B\" component Ranged field \"layer\" — no layer named \"Enemies\" in project.json",
             "scenes/S.scene.json:4: object \"C\" component NamedByDefault field \"button\" — no input named \"Fire\" in input.json (the field's default)",
+            "scenes/S.scene.json:5: object \"D\" component Ranged field \"inputs\" — no input named \"Jmup\" in input.json",
         }, f.SceneErrors());
     }
 
     [Fact]
     public void Inputs_a_class_reads_by_name_in_code_must_be_bound_reported_once_per_file()
     {
-        using var f = new Folder().Write("scenes/S.scene.json", """
+        using var f = new ContentFolder().Write("scenes/S.scene.json", """
             { "objects": [
               { "name": "A", "components": [ { "type": "ReadsJumpAndFire" } ] },
               { "name": "B", "components": [ { "type": "ReadsJumpAndFire" } ] }
@@ -140,7 +107,7 @@ public class DesignerRuleTests
     [Fact]
     public void A_class_holds_its_own_fields_to_account_at_the_line_of_the_field()
     {
-        using var f = new Folder().Write("scenes/S.scene.json", """
+        using var f = new ContentFolder().Write("scenes/S.scene.json", """
             { "objects": [ { "name": "Cam", "components": [ { "type": "Camera",
               "Near": 5,
               "Far": 2 } ] } ] }
@@ -151,7 +118,7 @@ public class DesignerRuleTests
     [Fact]
     public void A_broken_template_is_reported_where_it_is_used_and_in_its_own_file_once()
     {
-        using var f = new Folder()
+        using var f = new ContentFolder()
             .Write("templates/T.template.json", """
                 { "root": { "name": "T",
                   "components": [ { "type": "Ranged", "count": 0 } ] } }
@@ -175,7 +142,7 @@ public class DesignerRuleTests
     [Fact]
     public void A_broken_asset_is_reported_where_it_is_used_and_in_its_own_file_an_asset_of_another_kind_only_where_used()
     {
-        using var f = new Folder()
+        using var f = new ContentFolder()
             .Write("assets/Broken.asset.json", """
                 { "type": "RangedData",
                   "limit": -1 }
@@ -199,7 +166,7 @@ public class DesignerRuleTests
     [InlineData(new byte[] { 0x5C, 0x75, 0x64, 0x38, 0x30, 0x30 }, "scenes/S.scene.json:2: unreadable text: ")]   // a lone "\ud800"
     public void Text_that_cannot_be_read_is_a_located_error(byte[] inName, string expected)
     {
-        using var f = new Folder();
+        using var f = new ContentFolder();
         var bytes = "{ \"objects\": [\n  { \"name\": \"A"u8.ToArray().Concat(inName).Concat("\" } ] }"u8.ToArray()).ToArray();
         File.WriteAllBytes(Path.Combine(f.Root, "scenes", "S.scene.json"), bytes);
         Assert.StartsWith(expected, Assert.Single(f.SceneErrors()));
@@ -208,7 +175,7 @@ public class DesignerRuleTests
     [Fact]
     public void A_file_starting_with_a_byte_order_mark_loads()
     {
-        using var f = new Folder();
+        using var f = new ContentFolder();
         File.WriteAllBytes(Path.Combine(f.Root, "scenes", "S.scene.json"), new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{ \"objects\": [ { \"name\": \"A\" } ] }"u8.ToArray()).ToArray());
         Assert.Equal("A", Assert.Single(new ContentLibrary(f.Root).LoadSceneObjects("S")).Name);
     }
@@ -216,7 +183,7 @@ public class DesignerRuleTests
     [Fact]
     public void Every_error_of_the_project_file_is_reported_at_once()
     {
-        using var f = new Folder(project: """
+        using var f = new ContentFolder(project: """
             {
               "layers": { "8": "Player", "9": "Player", "40": "Far" },
               "physicsStep": 0,
@@ -238,7 +205,7 @@ public class DesignerRuleTests
     [Fact]
     public void A_folder_without_its_settings_and_bindings_does_not_open()
     {
-        using var f = new Folder();
+        using var f = new ContentFolder();
         File.Delete(Path.Combine(f.Root, "input.json"));
         File.Delete(Path.Combine(f.Root, "project.json"));
         var ex = Assert.Throws<ContentException>(() => new ContentLibrary(f.Root));
@@ -249,7 +216,7 @@ public class DesignerRuleTests
     [Fact]
     public void A_host_on_a_broken_folder_fails_with_the_content_message()
     {
-        using var f = new Folder(input: "{ \"buttons\": [ { \"name\": \"Jump\", \"keys\": [\"Spacebar\"] } ] }");
+        using var f = new ContentFolder(input: "{ \"buttons\": [ { \"name\": \"Jump\", \"keys\": [\"Spacebar\"] } ] }");
         var ex = Assert.Throws<ContentException>(() => new GameHost(new HostOptions { ContentRoot = f.Root }));
         Assert.Equal("content error: input.json:1: buttons[0] \"Jump\" field \"keys\" — unknown key name \"Spacebar\"", ex.Message);
     }
@@ -281,6 +248,7 @@ public sealed class Ranged : Behaviour
     public GameObject? other;
     public RangedData? data, moreData;
     [InputName] public string input = "";
+    [InputName] public List<string> inputs = new();
     [SceneName] public string scene = "";
     [LayerName] public string layer = "";
 }

@@ -70,9 +70,10 @@ public class LifecycleTests
         var jb = b.AddComponent<Journal>(); jb.label = "b";
         var jl = late.AddComponent<Journal>(); jl.label = "late";
         a.SetActive(true); b.SetActive(true);
-        s.FrameTime = 0.01f; // no physics step in the first frame
+        s.FrameTime = 0.01f; // the first frame runs the step that begins at 0, and only that one
         s.Step();
-        Assert.Equal(new[] { "a.create", "a.enable", "b.create", "b.enable", "a.start", "late.create", "late.enable", "b.start", "late.start", "a.update", "b.update", "late.update", "a.late", "b.late", "late.late" },
+        Assert.Equal(new[] { "a.create", "a.enable", "b.create", "b.enable", "a.start", "late.create", "late.enable", "b.start", "late.start",
+                "a.physics", "b.physics", "late.physics", "a.update", "b.update", "late.update", "a.late", "b.late", "late.late" },
             Journal.Entries);
     }
 

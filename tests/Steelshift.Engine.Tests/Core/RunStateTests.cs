@@ -1,3 +1,4 @@
+using Steelshift.Engine.PhysicsInternals;
 using Steelshift.Engine.Testing;
 
 namespace Steelshift.Engine.Tests.Core;
@@ -51,21 +52,23 @@ public class RunStateTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    static int Listeners(Scenario s) => s.Runtime.GetSystem<PhysicsSystem>()?.Contacts.CollisionListeners ?? 0;
+
     [Fact]
     public void Each_run_counts_its_own_contact_listeners_and_a_new_one_starts_at_none()
     {
         var a = Scenario.Empty();
         a.Make("Bumper").AddComponent<Bumper>();
         a.Make("Other").AddComponent<Bumper>().Enabled = false;
-        Assert.Equal(1, a.Runtime.collisionListeners);
+        Assert.Equal(1, Listeners(a));
         using (var b = Scenario.Empty())
         {
-            Assert.Equal(0, b.Runtime.collisionListeners);
+            Assert.Equal(0, Listeners(b));
             b.Make("Bumper").AddComponent<Bumper>();
-            Assert.Equal(1, b.Runtime.collisionListeners);
+            Assert.Equal(1, Listeners(b));
         }
         a.Dispose();
-        Assert.Equal(0, a.Runtime.collisionListeners);
+        Assert.Equal(0, Listeners(a));
     }
 
     [Fact]

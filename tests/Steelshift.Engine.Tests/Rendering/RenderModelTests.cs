@@ -92,6 +92,83 @@ public class CameraTests
         inView.Enabled = false;
         Assert.False(inView.IsVisible);
     }
+
+    static MeshRenderer Scenery(Scenario s, string name, Vector3 at)
+    {
+        var go = s.Make(name, at);
+        go.SetActive(false);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = PrimitiveShape.Box;
+        r.Static = true;
+        go.SetActive(true);
+        return r;
+    }
+
+    [Fact]
+    public void Scenery_answers_what_the_cameras_saw_in_the_last_render()
+    {
+        // Static renderers are not tested every frame; asking works it out from the last render.
+        using var s = Scenario.Empty();
+        AddCamera(s, "Cam", 0, true);
+        var inView = Scenery(s, "Seen", new Vector3(0, 0, 10));
+        var behind = Scenery(s, "Behind", new Vector3(0, 0, -10));
+        Assert.False(inView.IsVisible);
+        s.Step();
+        Assert.True(inView.IsVisible);
+        Assert.False(behind.IsVisible);
+
+        var back = AddCamera(s, "Back", 5);
+        back.Transform.Rotation = Mathx.Euler(0, 180, 0);
+        Assert.False(behind.IsVisible); // not rendered with the second camera yet
+        s.Step();
+        Assert.True(behind.IsVisible);
+
+        inView.Enabled = false;
+        Assert.False(inView.IsVisible);
+        inView.Enabled = true;
+        Assert.False(inView.IsVisible); // enabled after the last render: not seen yet
+        s.Step();
+        Assert.True(inView.IsVisible);
+    }
+
+    [Fact]
+    public void Scenery_and_moving_renderers_are_kept_apart_in_enable_order()
+    {
+        using var s = Scenario.Empty();
+        var rs = s.Runtime.GetSystem<RenderSystem>()!;
+        var a = Scenery(s, "A", default);
+        var mover = s.Make("Mover").AddComponent<MeshRenderer>();
+        mover.Shape = PrimitiveShape.Sphere;
+        var b = Scenery(s, "B", default);
+        var c = Scenery(s, "C", default);
+        Assert.Equal(new[] { a, b, c }, rs.StaticMeshRenderers);
+        Assert.Equal(new[] { mover }, rs.DynamicMeshRenderers);
+
+        b.Enabled = false;
+        Assert.Equal(new[] { a, c }, rs.StaticMeshRenderers);
+        b.Enabled = true;
+        a.GameObject.SetActive(false);
+        Assert.Equal(new[] { c, b }, rs.StaticMeshRenderers);
+        // Scenery stays scenery until it is enabled again without the flag.
+        c.Static = false;
+        Assert.Equal(new[] { c, b }, rs.StaticMeshRenderers);
+        c.Enabled = false; c.Enabled = true;
+        Assert.Equal(new[] { b }, rs.StaticMeshRenderers);
+        Assert.Equal(new[] { mover, c }, rs.DynamicMeshRenderers);
+
+        // Code that adds a renderer and then marks it static: it joins the scenery at the next
+        // render, is merged from then on and still answers what the camera saw.
+        AddCamera(s, "Cam", 0, true);
+        var late = s.Make("Late", new Vector3(0, 0, 10)).AddComponent<MeshRenderer>();
+        late.Shape = PrimitiveShape.Box;
+        late.Static = true;
+        int version = rs.StaticVersion;
+        s.Step();
+        Assert.Equal(new[] { b, late }, rs.StaticMeshRenderers);
+        Assert.Equal(new[] { mover, c }, rs.DynamicMeshRenderers);
+        Assert.NotEqual(version, rs.StaticVersion);
+        Assert.True(late.IsVisible);
+    }
 }
 
 public class MaterialTests
@@ -271,5 +348,32 @@ public class MeshTests
         r.Transform.Rotation = Mathx.Euler(0, 90, 0);
         Assert.True(Vector3.Distance(new Vector3(2, 1, 1), r.Bounds.Extents) < 1e-4f);
         Assert.Equal(5f, r.Bounds.Center.X, 4);
+    }
+}
+
+public class RendererListTests
+{
+    [Theory]
+    // Operations: +x adds, -x removes; the list must read as in order of adding, holes closed.
+    [InlineData("+a +b +c", "abc")]
+    [InlineData("+a +b +c -b", "ac")]
+    [InlineData("+a +b +c -b +b", "acb")]
+    [InlineData("+a +a +b", "ab")]                // added twice: once
+    [InlineData("+a -z -a -a", "")]               // removing what is not there: nothing
+    [InlineData("+a +b ? +c ? -a +d ? -c", "bd")] // ? reads in between (the list is closed up then)
+    public void Renderer_lists_keep_enable_order_through_adds_and_removes(string ops, string expected)
+    {
+        var names = new Dictionary<char, object>();
+        object Item(char c) => names.TryGetValue(c, out var o) ? o : names[c] = new object();
+        var list = new RendererList<object>();
+        foreach (var op in ops.Split(' '))
+        {
+            if (op == "?") { _ = list.Items; continue; }
+            if (op[0] == '+') list.Add(Item(op[1])); else list.Remove(Item(op[1]));
+        }
+        var read = string.Concat(list.Items.Select(o => names.First(kv => kv.Value == o).Key));
+        Assert.Equal(expected, read);
+        Assert.Equal(expected.Length, list.Count);
+        Assert.All(expected, c => Assert.True(list.Contains(Item(c))));
     }
 }

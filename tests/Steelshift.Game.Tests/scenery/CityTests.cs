@@ -141,9 +141,20 @@ public class CityTests : IClassFixture<CityPreviewFixture>
     [Fact]
     public void Scenery_is_static_and_within_the_collider_budget_but_for_the_knockable_props()
     {
-        Assert.InRange(_city.ColliderCount, 500, 2500);
         var colliders = _city.GetComponentsInChildren<Collider>();
         Assert.Equal(_city.ColliderCount, colliders.Length);
+        // The traffic's road nodes are triggers on the no-ray-cast layer, with a budget of their own;
+        // the scenery keeps its budget without them.
+        int nodes = 0;
+        foreach (var c in colliders)
+        {
+            if (c.GetComponent<Steelshift.Platform.RoadNode>() == null) continue;
+            nodes++;
+            Assert.True(c.IsTrigger && c.GameObject.Layer == LayerMask.IgnoreRaycastLayer && c.AttachedRigidBody == null, c.GameObject.Path);
+        }
+        Assert.Equal(_city.RoadNodes.Count, nodes);
+        Assert.InRange(nodes, 100, 1500);
+        Assert.InRange(_city.ColliderCount - nodes, 500, 2500);
         var loose = new HashSet<RigidBody>(_city.KnockableProps);
         Assert.InRange(loose.Count, 50, 600);
         foreach (var c in colliders)
