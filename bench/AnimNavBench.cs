@@ -128,8 +128,7 @@ public static class AnimNavBench
         }
 
         // The agents run in bare runtimes of their own, so the figures are navigation (and the
-        // soldiers' physics) alone. Each new navigation system forgets the grid, so all are made
-        // before the city's grid is baked once for them all.
+        // soldiers' physics) alone. Each runtime walks a grid of its own: the city's is baked into each.
         var target = new ChaseTarget(layout);
         var crowd = new List<ChaseWorld>();
         foreach (int n in new[] { 50, 100, 200 }) crowd.Add(new ChaseWorld(n, soldiers: false));
@@ -140,8 +139,12 @@ public static class AnimNavBench
         var crossing200 = new ChaseWorld(200, soldiers: false);
         var boxes = new List<(Matrix4x4, Vector3, Vector3, int)>();
         foreach (var b in surfaces) boxes.Add((b.LocalToWorld, b.Center, b.Size, b.Area));
-        NavMesh.Bake(settings, boxes, obstacles);
+        var worlds = new List<ChaseWorld>(crowd);
+        worlds.AddRange(groups);
+        worlds.AddRange(new[] { crowdSoldiers, crossing50, crossing200 });
+        foreach (var w in worlds) w.Bake(settings, boxes, obstacles);
 
+        // In the last world's run, on its grid.
         PathQueries(layout);
 
         // A crowd starts around the target and keeps up with it: the separation pushes a pack
@@ -317,6 +320,13 @@ public static class AnimNavBench
             _rt.AddSystem(new NavigationSystem());
             // Soldiers carry a capsule and a kinematic body that their agent moves by its transform.
             if (soldiers) _rt.AddSystem(new Steelshift.Engine.PhysicsInternals.PhysicsSystem());
+        }
+
+        /// <summary>Gives this world's run the city's walkable grid.</summary>
+        public void Bake(NavSettings settings, List<(Matrix4x4, Vector3, Vector3, int)> boxes, List<Bounds> obstacles)
+        {
+            _rt.MakeCurrent();
+            NavMesh.Bake(settings, boxes, obstacles);
         }
 
         /// <param name="groupSize">Agents per target (0: all chase one), the targets spaced evenly round the ring.</param>

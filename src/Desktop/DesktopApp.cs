@@ -97,7 +97,7 @@ public static class DesktopApp
         }
         if (cl.ScreenshotPath != null && !shotSaved)
             throw new StartupFailure(ExitCodes.ScreenshotFailed, "the screenshot could not be saved to '" + cl.ScreenshotPath + "' (the log says why)");
-        return Log.ExceptionCount == 0 ? ExitCodes.Ok : ExitCodes.ExceptionsLogged;
+        return host.Log.ExceptionCount == 0 ? ExitCodes.Ok : ExitCodes.ExceptionsLogged;
     }
 
     static void ToggleFullscreen()

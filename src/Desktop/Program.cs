@@ -137,19 +137,20 @@ public static class Program
                 UnsavedReason = storePath == null ? UserFolders.DataFolderProblem : null,
                 RecordPath = cl.RecordPath, ReplayPath = cl.ReplayPath,
             });
+            // The game's own runs keep their analytics in the data folder; tests and tools keep theirs in memory.
+            Steelshift.Platform.AnalyticsSdk.FilePath = Steelshift.Platform.AnalyticsSdk.UserFile;
             Log.Info(cl.ReplayPath != null
                 ? $"Random seed {host.Seed}, from the recording"
                 : cl.Seed != null ? $"Random seed {host.Seed}" : $"Random seed {host.Seed} (--seed {host.Seed} repeats this run)");
             return host;
         }
+        // A host that fails to start has given its save (and the lock) back already.
         catch (ContentException ex)
         {
-            Store.Close(); // the save may be open (and locked) already
             throw new StartupFailure(ExitCodes.ContentErrors, ContentSummary(ex));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Store.Close();
             // The recorder and the replayer name their file in the message.
             throw new StartupFailure(ExitCodes.BadCommandLine, ex.Message);
         }
@@ -185,9 +186,9 @@ public static class HeadlessRunner
 {
     public static int Run(CommandLine cl)
     {
+        using var host = Program.CreateHost(cl, headless: true);
         // No window to click a placeholder away: ads close themselves on the next frame.
         Steelshift.Platform.AdService.OverlaysEnabled = false;
-        using var host = Program.CreateHost(cl, headless: true);
         string scene = Program.LoadFirstScene(host, cl);
         int frames = 0;
         while (frames < cl.Frames && !host.Runtime.QuitRequested)
@@ -195,7 +196,7 @@ public static class HeadlessRunner
             host.Frame(host.ReplayDeltaTime ?? cl.FrameTime);
             frames++;
         }
-        int exceptions = Log.ExceptionCount;
+        int exceptions = host.Log.ExceptionCount;
         // The frames that ran: a run may end early (the game quit).
         string early = frames < cl.Frames ? $" (the game quit; {cl.Frames} were asked for)" : "";
         Console.WriteLine($"headless: {frames} frames of {scene}{early}, seed {host.Seed}, {exceptions} exception(s) logged");

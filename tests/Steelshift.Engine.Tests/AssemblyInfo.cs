@@ -1,3 +1,4 @@
-// The engine keeps one current runtime and game code keeps static single instances, so scenario
-// tests share process-wide state and must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each scenario is a runtime of its own and everything a run may change belongs to it, so test
+// classes run side by side. (The physics library's one pool of worker threads is shared: the
+// runtime lets one world step at a time while several are alive.)
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -200,22 +200,18 @@ public sealed class ContentMutationTests
     /// <summary>Starts a headless game on the folder and runs a few frames; what it threw, or null.</summary>
     static Exception? StartGame(string root, string scene)
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
         GameHost? host = null;
         try
         {
-            host = new GameHost(new HostOptions { ContentRoot = root });
+            host = new GameHost(new HostOptions { ContentRoot = root, EchoLog = false });
             host.LoadScene(scene);
             host.Run(3, 1f / 60f);
-            return Log.ExceptionCount > 0 ? new Exception("exceptions were logged:\n" + string.Join("\n", Log.Lines)) : null;
+            return host.Log.ExceptionCount > 0 ? new Exception("exceptions were logged:\n" + string.Join("\n", host.Log.Lines)) : null;
         }
         catch (Exception ex) { return ex; }
         finally
         {
             host?.Dispose();
-            // The next test's host opens the shipped folder again; nothing of the broken one stays current.
-            ContentLibrary.Current = null;
         }
     }
 }

@@ -21,12 +21,6 @@ public sealed class LevelRig
     public static LevelRig Build(Scenario s, int mode = 0, int level = 0, bool frontEnd = true, int[]? targets = null,
         Action<GameManager>? configure = null)
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        Analytics.instance = null;
-        GameManager.manager = null;
-        MainMenuController.menuController = null;
-        VFXHandler.VFX = null;
         GameData.SelectedMode = mode;
         GameData.CurrentLevel = level;
         var r = new LevelRig();

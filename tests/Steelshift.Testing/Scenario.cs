@@ -4,8 +4,10 @@ namespace Steelshift.Engine.Testing;
 
 /// <summary>
 /// A test's view of one headless game: load a scene, press named controls, step frames with a
-/// fixed frame time, then look at objects and the log. Each scenario starts from a fresh runtime,
-/// an in-memory store, a seeded random generator and an empty log.
+/// fixed frame time, then look at objects and the log. Each scenario has a runtime of its own,
+/// with everything a run may change (clock, log, store, input, random generator, the game's single
+/// instances and stand-in services) starting clean, so scenarios need no resets and may run side
+/// by side on several threads. Links the game opens are only recorded.
 /// </summary>
 public sealed class Scenario : IDisposable
 {
@@ -17,21 +19,29 @@ public sealed class Scenario : IDisposable
     public Scenario(string? scene = null, ulong seed = 1, string? storePath = null, List<Func<EngineSystem>>? systems = null, string? contentRoot = null,
         string? recordPath = null, string? replayPath = null)
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
-        Application.OpenedLinks.Clear();
-        Application.LinkOpener = _ => { };
         Host = new GameHost(new HostOptions { Seed = seed, StorePath = storePath, ExtraSystems = systems ?? new(), ContentRoot = contentRoot,
-            RecordPath = recordPath, ReplayPath = replayPath });
-        Time.TimeScale = 1f;
-        Time.PhysicsStep = 0.02f;
+            RecordPath = recordPath, ReplayPath = replayPath, EchoLog = false, LinkOpener = _ => { } });
         if (scene != null) Host.LoadScene(scene);
     }
+
+    /// <summary>
+    /// Makes this scenario's runtime the one static calls in the test reach (a scenario made in a
+    /// class fixture, whose runtime the test's own flow does not carry, or a test with two).
+    /// </summary>
+    public Scenario MakeCurrent() { Runtime.MakeCurrent(); return this; }
 
     /// <summary>A scenario with no scene: build objects in code.</summary>
     public static Scenario Empty(ulong seed = 1) => new(null, seed);
 
     public void Load(string scene) => Host.LoadScene(scene);
+
+    /// <summary>The game quit and started again: a fresh runtime on the same save, log and recording (see <see cref="GameHost.StartOver"/>).</summary>
+    public Scenario StartOver(string? scene = null)
+    {
+        Host.StartOver();
+        if (scene != null) Host.LoadScene(scene);
+        return this;
+    }
 
     // ---- time ----------------------------------------------------------------------------
 
@@ -108,6 +118,7 @@ public sealed class Scenario : IDisposable
 
     public GameObject Make(string name, Vector3 position = default)
     {
+        Runtime.MakeCurrent();
         var go = new GameObject(name);
         go.Transform.Position = position;
         return go;
@@ -115,6 +126,8 @@ public sealed class Scenario : IDisposable
 
     // ---- log -----------------------------------------------------------------------------
 
+    /// <summary>This game's log (every runtime it ran).</summary>
+    public LogBook Log => Host.Log;
     public IReadOnlyList<string> LogLines => Log.Lines;
     public bool Logged(string exactLine) => Log.Contains(exactLine);
     public int LoggedCount(string exactLine) => Log.Count(exactLine);
@@ -127,9 +140,5 @@ public sealed class Scenario : IDisposable
         throw new InvalidOperationException("an exception was logged: " + first.Text);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.EchoToConsole = true;
-    }
+    public void Dispose() => Host.Dispose();
 }

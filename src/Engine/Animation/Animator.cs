@@ -180,12 +180,12 @@ public sealed partial class Animator : Component
 
     // ---- parameters ----------------------------------------------------------------------
 
-    static readonly HashSet<string> WarnedNames = new();
+    // Each warning once per run: a new run warns afresh.
+    static readonly RunLocal<HashSet<string>> WarnedNames = new(() => new HashSet<string>());
 
     static void WarnOnce(string what)
     {
-        lock (WarnedNames)
-            if (!WarnedNames.Add(what)) return;
+        if (!WarnedNames.Value.Add(what)) return;
         Log.Warning(what);
     }
 
@@ -665,7 +665,7 @@ public sealed partial class Animator : Component
     TransformGroup[] _groups = Array.Empty<TransformGroup>();
     ColorGroup[] _colorGroups = Array.Empty<ColorGroup>();
     float[] _acc = Array.Empty<float>(), _wsum = Array.Empty<float>();
-    static readonly HashSet<string> WarnedChannels = new();
+    static readonly RunLocal<HashSet<string>> WarnedChannels = new(() => new HashSet<string>());
 
     void BindChannels()
     {
@@ -758,7 +758,7 @@ public sealed partial class Animator : Component
     void WarnChannel(string what)
     {
         var line = "Animator on " + SafePath() + " (" + _controller + "): " + what;
-        lock (WarnedChannels) if (!WarnedChannels.Add(line)) return;
+        if (!WarnedChannels.Value.Add(line)) return;
         Log.Warning(line);
     }
 

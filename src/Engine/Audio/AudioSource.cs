@@ -91,10 +91,14 @@ public sealed class AudioSource : Component
 /// <summary>The ears: spatial sources are heard from the enabled listener; the static volume scales all sound.</summary>
 public sealed class AudioListener : Component
 {
-    static float _volume = 1f;
+    static readonly RunLocal<float> Loudness = new(1f);
 
-    /// <summary>Global loudness 0–1; 0 mutes everything at once, 1 restores.</summary>
-    public static float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Mathx.Clamp01(value) : _volume; }
+    /// <summary>This run's overall loudness 0–1; 0 mutes everything at once, 1 restores.</summary>
+    public static float Volume
+    {
+        get => Loudness.Value;
+        set { if (float.IsFinite(value)) Loudness.Value = Mathx.Clamp01(value); }
+    }
 
     protected internal override void OnEnable() => AudioSystem.Instance?.SetListener(this, true);
     protected internal override void OnDisable() => AudioSystem.Instance?.SetListener(this, false);

@@ -102,7 +102,7 @@ public sealed partial class ContentLibrary
         }
         if (n["layer"] is JNode layer)
         {
-            if (layer.Kind == JKind.String && Layers.NameToLayer(layer.String!) is int li && li >= 0) target.Layer = li;
+            if (layer.Kind == JKind.String && ctx.Lib.Settings.NameToLayer(layer.String!) is int li && li >= 0) target.Layer = li;
             else ctx.Error(layer.Line, path, "", "layer", "unknown layer " + layer.Describe());
         }
         if (n["active"] is JNode act)

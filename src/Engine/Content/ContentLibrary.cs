@@ -31,8 +31,14 @@ public sealed partial class ContentLibrary : ISceneFactory
     public const string AssetSuffix = ".asset.json";
     public const string BuildFileName = "build.json";
 
-    /// <summary>The library the running game reads (set by the host).</summary>
-    public static ContentLibrary? Current { get; set; }
+    static ContentLibrary? _outside;
+
+    /// <summary>The library the current run reads (<see cref="Runtime.Content"/>, set by the host).</summary>
+    public static ContentLibrary? Current
+    {
+        get => Runtime.Current is { } rt ? rt.Content : _outside;
+        set { if (Runtime.Current is { } rt) rt.Content = value; else _outside = value; }
+    }
 
     /// <summary>
     /// Opens a content folder: reads and checks its build list, project settings and input bindings
@@ -48,7 +54,6 @@ public sealed partial class ContentLibrary : ISceneFactory
         if (ReadRootFile(InputBindings.FileName, errors) is JNode input)
             Input = new InputBindings(BindingsReader.Read(input, InputBindings.FileName, errors), Path.Combine(Root, InputBindings.FileName));
         if (errors.Count > 0) throw new ContentException(errors);
-        Settings.ApplyLayerNames();
     }
 
     /// <summary>STEELSHIFT_CONTENT, else the nearest "content" folder (with a build.json) above the program.</summary>
@@ -439,7 +444,7 @@ public sealed partial class ContentLibrary : ISceneFactory
         if (n["layer"] is JNode layer)
         {
             if (layer.Kind == JKind.Number && layer.Number is >= 0 and < 32 && layer.Number == Math.Floor(layer.Number)) go.Layer = (int)layer.Number;
-            else if (layer.Kind == JKind.String && Layers.NameToLayer(layer.String!) is int li && li >= 0) go.Layer = li;
+            else if (layer.Kind == JKind.String && Settings.NameToLayer(layer.String!) is int li && li >= 0) go.Layer = li;
             else ctx.Error(layer.Line, path, "", "layer", "unknown layer " + layer.Describe());
         }
         if (n["active"] is JNode act)
@@ -561,7 +566,7 @@ public sealed partial class ContentLibrary : ISceneFactory
                 if (Input.Find(name) == null && ctx.ReportedInputs.Add(name))
                     ctx.Error(n.Line, path, component, "", target.GetType().Name + " reads the input \"" + name + "\", and " + InputBindings.FileName + " has none");
             foreach (var layer in DesignerRules.LayersUsedBy(target.GetType()))
-                if (DesignerRules.LayerProblem(layer) is string problem && ctx.ReportedInputs.Add("layer:" + layer.Name))
+                if (DesignerRules.LayerProblem(layer, Settings) is string problem && ctx.ReportedInputs.Add("layer:" + layer.Name))
                     ctx.Error(n.Line, path, component, "", target.GetType().Name + " " + problem);
         }
         if (ctx.Errors.Count > before) ctx.FailedBinds.Add(target);

@@ -204,9 +204,9 @@ static class DesignerRules
         Array.ConvertAll(t.GetCustomAttributes(typeof(UsesLayerAttribute), inherit: true), a => (UsesLayerAttribute)a));
 
     /// <summary>What is wrong with the project's layers for this use ("uses the layer …"), or null.</summary>
-    public static string? LayerProblem(UsesLayerAttribute use)
+    public static string? LayerProblem(UsesLayerAttribute use, ProjectSettings settings)
     {
-        int at = Layers.NameToLayer(use.Name);
+        int at = settings.NameToLayer(use.Name);
         if (at < 0)
             return "uses the layer \"" + use.Name + "\"" + (use.Number >= 0 ? " (as layer " + use.Number + ")" : "") + ", and " + ProjectSettings.FileName + " names no such layer";
         if (use.Number >= 0 && at != use.Number)
@@ -225,6 +225,6 @@ static class DesignerRules
         if (value is not string name || name.Length == 0) return;
         if (m.InputName && lib.Input.Find(name) == null) error("no input named \"" + name + "\" in " + InputBindings.FileName);
         if (m.SceneName && !lib.Build.Contains(name)) error("no scene \"" + name + "\" in the build list (" + ContentLibrary.BuildFileName + ")");
-        if (m.LayerName && Layers.NameToLayer(name) < 0) error("no layer named \"" + name + "\" in " + ProjectSettings.FileName);
+        if (m.LayerName && lib.Settings.NameToLayer(name) < 0) error("no layer named \"" + name + "\" in " + ProjectSettings.FileName);
     }
 }

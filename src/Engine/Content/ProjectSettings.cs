@@ -119,11 +119,15 @@ public sealed class ProjectSettings
         return -1;
     }
 
-    /// <summary>Makes these the process's layer names (every lookup by name reads them).</summary>
-    public void ApplyLayerNames()
+    /// <summary>The number of the layer with this name, or −1 (unnamed layers match nothing).</summary>
+    public int NameToLayer(string? name)
     {
-        for (int i = 0; i < 32; i++) Layers.SetName(i, _layerNames[i]);
+        if (string.IsNullOrEmpty(name)) return -1;
+        return Array.IndexOf(_layerNames, name);
     }
+
+    /// <summary>The name of a layer, "" when unnamed or out of range.</summary>
+    public string LayerToName(int layer) => layer >= 0 && layer < 32 ? _layerNames[layer] : "";
 
     static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -80,7 +80,7 @@ static class ValueBinder
             if (f == null) return Color.White;
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
-        if (t == typeof(LayerMask)) return BindMask(n, Err);
+        if (t == typeof(LayerMask)) return BindMask(n, ctx.Lib.Settings, Err);
         if (t == typeof(Keyframe))
         {
             var k = Floats(n, 2, 4, Err);
@@ -193,7 +193,7 @@ static class ValueBinder
         return r;
     }
 
-    static object BindMask(JNode n, Action<string> err)
+    static object BindMask(JNode n, ProjectSettings layers, Action<string> err)
     {
         switch (n.Kind)
         {
@@ -212,7 +212,7 @@ static class ValueBinder
                     int v = 0;
                     foreach (var item in n.Items!)
                     {
-                        int l = item.Kind == JKind.String ? Layers.NameToLayer(item.String!) : item.Kind == JKind.Number && item.Number is >= 0 and <= 31 && item.Number == Math.Floor(item.Number) ? (int)item.Number : -1;
+                        int l = item.Kind == JKind.String ? layers.NameToLayer(item.String!) : item.Kind == JKind.Number && item.Number is >= 0 and <= 31 && item.Number == Math.Floor(item.Number) ? (int)item.Number : -1;
                         if (l < 0 || l > 31) { err("unknown layer " + item.Describe()); continue; }
                         v |= 1 << l;
                     }
@@ -223,7 +223,7 @@ static class ValueBinder
                     int v = ~0;
                     foreach (var item in ex.Items!)
                     {
-                        int l = item.Kind == JKind.String ? Layers.NameToLayer(item.String!) : -1;
+                        int l = item.Kind == JKind.String ? layers.NameToLayer(item.String!) : -1;
                         if (l < 0) { err("unknown layer " + item.Describe()); continue; }
                         v &= ~(1 << l);
                     }

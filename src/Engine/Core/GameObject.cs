@@ -118,7 +118,11 @@ public sealed class GameObject : EngineObject
         if (type == typeof(Transform)) throw new ArgumentException("an object already has its transform");
         var c = (Component)Activator.CreateInstance(type)!;
         AttachComponent(c);
-        if (activeInHierarchy) Runtime.BringComponentToLife(c);
+        if (activeInHierarchy)
+        {
+            using var entered = Runtime.EnterCurrent();
+            Runtime.BringComponentToLife(c);
+        }
         return c;
     }
 

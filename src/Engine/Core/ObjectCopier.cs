@@ -57,6 +57,7 @@ public static class ObjectCopier
         GameObject source = original as GameObject
             ?? (original as Component)?.GameObject
             ?? throw new ArgumentException("only objects and components can be copied");
+        using var entered = Runtime.EnterCurrent();
         var remap = new Remap();
         GameObject copy;
         using (TemplateScope())

@@ -30,6 +30,8 @@ public sealed class ObjectPool
     readonly GameObject _template;
     readonly bool _grow;
     readonly Stack<GameObject> _idle;
+    // The run the pool's copies live in: taking and returning work there, wherever they are called from.
+    readonly Runtime? _runtime = Runtime.Current;
     GameObject? _holder;
     int _made;
     bool _reportedDry;
@@ -70,6 +72,7 @@ public sealed class ObjectPool
     /// </summary>
     public GameObject? Take(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        using var entered = _runtime != null ? _runtime.Enter() : Runtime.EnterCurrent();
         var go = NextIdle();
         if (go == null) return null;
         var t = go.Transform;
@@ -108,6 +111,7 @@ public sealed class ObjectPool
     void Park(GameObject go, PoolMember member)
     {
         if (!member.out_) return;
+        using var entered = _runtime != null ? _runtime.Enter() : Runtime.EnterCurrent();
         member.out_ = false;
         foreach (var hook in member.hooks)
         {

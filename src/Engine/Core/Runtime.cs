@@ -8,6 +8,18 @@ public sealed class RuntimeOptions
     public BuildList? Build { get; init; }
     /// <summary>Count every logged exception as a failure (tests, headless runs).</summary>
     public bool Headless { get; init; } = true;
+    /// <summary>Where this run's lines go; null gives the run a book of its own.</summary>
+    public LogBook? Log { get; init; }
+    /// <summary>The content the run reads (<see cref="ContentLibrary.Current"/>); null for runs built in code.</summary>
+    public ContentLibrary? Content { get; init; }
+    /// <summary>The store the run saves to; null gives it an empty in-memory one.</summary>
+    public PersistentStore? Store { get; init; }
+    /// <summary>The input the run reads; null gives it an input layer of its own.</summary>
+    public InputLayer? Input { get; init; }
+    /// <summary>The random generator the run draws from; null seeds one of its own.</summary>
+    public RandomStream? Random { get; init; }
+    /// <summary>How the run opens links; null opens them in the system browser.</summary>
+    public Action<string>? LinkOpener { get; init; }
 }
 
 /// <summary>
@@ -15,10 +27,100 @@ public sealed class RuntimeOptions
 /// frame loop. Frame order: input → physics steps (callbacks, simulate, contacts) → updates →
 /// routines → due calls → navigation/animation → drawn physics poses → late updates → effects →
 /// destroys and scene switch → render → GUI → end-of-frame routines.
+/// <para>
+/// A runtime is one run of the game and owns everything a run may change: its clock, log, store,
+/// input, random generator, content and the <see cref="RunLocal{T}"/> values of every static that
+/// keeps per-run state (single instances, static events, stand-in services). The static façades
+/// (<see cref="Time"/>, <see cref="Log"/>, <see cref="Store"/>, <see cref="Input"/>,
+/// <see cref="Rand"/>, <see cref="ContentLibrary.Current"/>, …) read the current runtime's, so a new
+/// runtime starts clean and runtimes on two threads never see each other's state.
+/// </para>
 /// </summary>
 public sealed class Runtime
 {
-    public static Runtime? Current { get; private set; }
+    // The current runtime follows the logical flow (a test, the game loop) across threads; inside
+    // a frame, a load or a shutdown the thread keeps it at hand, so hot paths pay a thread-static
+    // read. The flow holds a slot it changes in place, so switching runtimes allocates nothing; a
+    // flow on another thread (a thread or task started from it) gets a slot of its own on its
+    // first switch, so it never changes the current runtime of the flow it came from.
+    sealed class CurrentSlot
+    {
+        public Runtime? Runtime;
+        public readonly int Thread = Environment.CurrentManagedThreadId;
+    }
+
+    static readonly AsyncLocal<CurrentSlot?> s_current = new();
+    [ThreadStatic] static Runtime? t_entered;
+
+    /// <summary>The runtime this code runs in: the one whose frame is running, else the one last made current on this flow.</summary>
+    public static Runtime? Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => t_entered ?? s_current.Value?.Runtime;
+    }
+
+    static void SetCurrent(Runtime? rt)
+    {
+        var slot = s_current.Value;
+        if (slot != null && slot.Thread == Environment.CurrentManagedThreadId) slot.Runtime = rt;
+        else if (slot?.Runtime != rt) s_current.Value = new CurrentSlot { Runtime = rt };
+        if (t_entered != null) t_entered = rt;
+    }
+
+    /// <summary>Holds this runtime current on this thread until disposed (a frame, a load, a shutdown).</summary>
+    internal EnteredScope Enter()
+    {
+        var previous = t_entered;
+        t_entered = this;
+        return new EnteredScope(previous);
+    }
+
+    /// <summary>
+    /// Holds the flow's current runtime on this thread for a stretch of engine work done outside
+    /// a frame (activating, copying): everything inside reads it at the cost of a thread-static.
+    /// </summary>
+    internal static EnteredScope EnterCurrent()
+    {
+        var previous = t_entered;
+        if (previous == null) t_entered = s_current.Value?.Runtime;
+        return new EnteredScope(previous);
+    }
+
+    internal readonly struct EnteredScope : IDisposable
+    {
+        readonly Runtime? _previous;
+        public EnteredScope(Runtime? previous) { _previous = previous; }
+        public void Dispose() => t_entered = _previous;
+    }
+
+    static int _alive;
+    /// <summary>Runtimes made and not yet shut down in this process.</summary>
+    public static int AliveCount => Volatile.Read(ref _alive);
+    bool _shutDown;
+
+    // The physics library keeps one pool of worker threads per process and takes one world's
+    // step at a time: with several runtimes alive (tests side by side) their physics steps take turns.
+    static readonly object PhysicsWorkers = new();
+
+    // ---- the run's services --------------------------------------------------------------
+
+    /// <summary>The lines this run logged.</summary>
+    public LogBook LogBook { get; }
+    /// <summary>The content this run reads (null for runs built in code).</summary>
+    public ContentLibrary? Content { get; set; }
+    /// <summary>The persistent store this run reads and writes (see <see cref="Steelshift.Engine.Store"/>).</summary>
+    public PersistentStore Store { get; set; }
+    /// <summary>The input this run reads (see <see cref="Steelshift.Engine.Input"/>).</summary>
+    public InputLayer Input { get; set; }
+    /// <summary>The generator gameplay draws from (see <see cref="Rand"/>).</summary>
+    public RandomStream Random { get; set; }
+    /// <summary>Opens a link for this run (the system browser unless the host says otherwise).</summary>
+    public Action<string> LinkOpener { get; set; }
+    /// <summary>Links this run opened (or tried to), oldest first.</summary>
+    public List<string> OpenedLinks { get; } = new();
+
+    // Slots of the RunLocal values this run has touched, by slot number.
+    internal object?[] runLocals = new object?[Math.Max(16, RunLocalSlots.Count)];
 
     public Clock Clock { get; } = new();
     public RoutineRunner Routines { get; }
@@ -50,12 +152,19 @@ public sealed class Runtime
         Routines = new RoutineRunner(this);
         Scheduler = new Scheduler(this);
         ActiveScene = new Scene("(empty)", -1);
-        Current = this;
-        Log.FrameSource = () => Clock.frameCount;
+        LogBook = options.Log ?? new LogBook();
+        LogBook.clock = Clock;
+        Content = options.Content;
+        Store = options.Store ?? PersistentStore.CreateInMemory();
+        Input = options.Input ?? new InputLayer();
+        Random = options.Random ?? new RandomStream(Rand.DefaultSeed);
+        LinkOpener = options.LinkOpener ?? Application.OpenInBrowser;
+        Interlocked.Increment(ref _alive);
+        SetCurrent(this);
     }
 
-    /// <summary>Makes this runtime the current one (tests that juggle several).</summary>
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this runtime the current one on this flow (a test that juggles several, or reaches a run from a fixture).</summary>
+    public void MakeCurrent() => SetCurrent(this);
 
     public void AddSystem(EngineSystem system)
     {
@@ -87,7 +196,9 @@ public sealed class Runtime
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Frame(float realDeltaSeconds)
     {
-        Current = this;
+        // A frame makes its runtime the flow's current one too (what the code after it reaches).
+        SetCurrent(this);
+        using var entered = Enter();
         var clock = Clock;
         clock.BeginFrame(realDeltaSeconds);
 
@@ -111,12 +222,11 @@ public sealed class Runtime
             clock.inPhysicsStep = true;
             RunPendingStarts();
             Dispatch(PhasePhysics);
-            for (int i = 0; i < _systems.Count; i++)
+            if (AliveCount > 1)
             {
-                var sys = _systems[i];
-                try { sys.PhysicsStep(step); }
-                catch (Exception ex) { Log.Exception(ex, sys.GetType().Name + " (physics step)"); }
+                lock (PhysicsWorkers) StepSystems(step);
             }
+            else StepSystems(step);
             Routines.ResumePhysics();
             clock.inPhysicsStep = false;
             steps++;
@@ -152,6 +262,16 @@ public sealed class Runtime
 
         for (int i = 0; i < _phases.Length; i++) _phases[i].Compact();
         clock.frameCount++;
+    }
+
+    void StepSystems(float step)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var sys = _systems[i];
+            try { sys.PhysicsStep(step); }
+            catch (Exception ex) { Log.Exception(ex, sys.GetType().Name + " (physics step)"); }
+        }
     }
 
     static void SafeSystem(EngineSystem s, Action<EngineSystem> call)
@@ -239,6 +359,7 @@ public sealed class Runtime
     /// <summary>The object has become active in the hierarchy: create and enable its subtree.</summary>
     internal static void ActivateTree(GameObject root)
     {
+        using var entered = EnterCurrent();
         var list = RentList();
         CollectActivating(root, list);
         foreach (var go in list) go.activeInHierarchy = true;
@@ -330,6 +451,7 @@ public sealed class Runtime
     /// <summary>The object has stopped being active in the hierarchy: disable its subtree and stop its routines.</summary>
     internal static void DeactivateTree(GameObject root)
     {
+        using var entered = EnterCurrent();
         var list = RentList();
         CollectDeactivating(root, list);
         foreach (var go in list) go.activeInHierarchy = false;
@@ -524,6 +646,7 @@ public sealed class Runtime
     {
         if (_factory == null || !_factory.HasScene(name))
             throw new ArgumentException("unknown scene \"" + name + "\"");
+        using var entered = Enter();
         SwitchTo(name, throwOnError: true);
     }
 
@@ -666,15 +789,25 @@ public sealed class Runtime
     /// <summary>Ends the runtime: destroys every object (running their events) and stops systems.</summary>
     public void Shutdown()
     {
-        foreach (var r in ActiveScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
-        foreach (var r in PersistentScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
-        foreach (var s in _systems)
+        using (Enter())
         {
-            try { s.Shutdown(); } catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (shutdown)"); }
+            // The objects' own destroy moments run in this run, whichever was current before.
+            foreach (var r in ActiveScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
+            foreach (var r in PersistentScene.roots.ToArray()) if (!r.destroyed) DestroyObjectTree(r);
+            foreach (var s in _systems)
+            {
+                try { s.Shutdown(); } catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " (shutdown)"); }
+            }
+            Routines.Clear();
+            Scheduler.Clear();
         }
-        Routines.Clear();
-        Scheduler.Clear();
-        if (Current == this) Current = null;
+        if (!_shutDown)
+        {
+            _shutDown = true;
+            Interlocked.Decrement(ref _alive);
+        }
+        // This one is current no more; another that was current stays so.
+        if (s_current.Value?.Runtime == this) SetCurrent(null);
     }
 }
 

@@ -23,12 +23,31 @@ public sealed class Transform : Component
     Quaternion _worldRotation = Quaternion.Identity;
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
-    static ulong _stampCounter;
+    // Stamps are unique across the process, so no transform is ever given a stamp it had before,
+    // even with runs side by side on several threads: each thread hands out stamps from a block
+    // of its own, taken from one counter, at the cost of a thread-static per pose change.
+    const ulong StampBlock = 1 << 20;
+    static ulong _stampBlocks = StampBlock;
+    [ThreadStatic] static ulong t_nextStamp, t_stampEnd;
+    // The last stamp handed out anywhere: a fresh, unique value after every pose change.
+    static ulong _lastStamp;
     ulong _worldStamp = 1;
-    static bool _warnedBadPose;
+    static readonly RunLocal<bool> WarnedBadPose = new();
 
     /// <summary>Moves on every pose change of any transform (cheap "did anything move?" checks).</summary>
-    internal static ulong GlobalChangeCounter => _stampCounter;
+    internal static ulong GlobalChangeCounter => Volatile.Read(ref _lastStamp);
+
+    static ulong NextStamp()
+    {
+        if (t_nextStamp == t_stampEnd)
+        {
+            t_stampEnd = Interlocked.Add(ref _stampBlocks, StampBlock);
+            t_nextStamp = t_stampEnd - StampBlock;
+        }
+        ulong stamp = t_nextStamp++;
+        _lastStamp = stamp;
+        return stamp;
+    }
 
     /// <summary>Changes whenever this transform's world pose changes (a write here or on any ancestor).</summary>
     public ulong WorldStamp => _worldStamp;
@@ -351,7 +370,7 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
-        ulong stamp = ++_stampCounter;
+        ulong stamp = NextStamp();
         MarkDirtyRecursive(stamp);
     }
 
@@ -400,9 +419,9 @@ public sealed class Transform : Component
     static void WarnBadPose()
     {
         // A non-finite pose would poison physics and rendering for the rest of the run; the write
-        // is dropped instead, and said once so logs stay readable.
-        if (_warnedBadPose) return;
-        _warnedBadPose = true;
+        // is dropped instead, and said once a run so logs stay readable.
+        if (WarnedBadPose.Value) return;
+        WarnedBadPose.Value = true;
         Log.Warning("Ignored a non-finite position, rotation or scale write (reported once)");
     }
 

@@ -2,19 +2,32 @@ using System.Diagnostics;
 
 namespace Steelshift.Engine;
 
-/// <summary>Process-level services: quitting, opening links, the platform.</summary>
+/// <summary>The game's view of its application: quitting, opening links, the platform (per run).</summary>
 public static class Application
 {
-    /// <summary>The platform the game runs on; the desktop build reports "Desktop".</summary>
-    public static string Platform { get; set; } = OperatingSystem.IsLinux() ? "LinuxDesktop" : OperatingSystem.IsWindows() ? "WindowsDesktop" : "OSXDesktop";
+    static readonly string ThisPlatform = OperatingSystem.IsLinux() ? "LinuxDesktop" : OperatingSystem.IsWindows() ? "WindowsDesktop" : "OSXDesktop";
+    static readonly RunLocal<string> PlatformName = new(ThisPlatform);
+    static Action<string> _openerOutside = OpenInBrowser;
+    static readonly List<string> OpenedOutside = new();
+
+    /// <summary>The platform the game runs on; the desktop build reports "Desktop". A run may pretend another (tests).</summary>
+    public static string Platform { get => PlatformName.Value; set => PlatformName.Value = value; }
 
     public const string PhonePlatformName = "IPhonePlayer";
 
-    /// <summary>Opens links in the system browser; replaced by tests and the headless host.</summary>
-    public static Action<string> LinkOpener { get; set; } = OpenInBrowser;
+    /// <summary>How this run opens links: the system browser unless its host says otherwise (tests).</summary>
+    public static Action<string> LinkOpener
+    {
+        get => Runtime.Current?.LinkOpener ?? _openerOutside;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (Runtime.Current is { } rt) rt.LinkOpener = value; else _openerOutside = value;
+        }
+    }
 
-    /// <summary>Links opened (or refused) so far, for tests.</summary>
-    public static readonly List<string> OpenedLinks = new();
+    /// <summary>Links this run opened (or tried to), for tests.</summary>
+    public static List<string> OpenedLinks => Runtime.Current?.OpenedLinks ?? OpenedOutside;
 
     /// <summary>Asks the game to quit at the end of the frame; the store is saved first.</summary>
     public static void Quit()
@@ -46,7 +59,7 @@ public static class Application
            && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
            && !string.IsNullOrEmpty(u.Host);
 
-    static void OpenInBrowser(string url)
+    internal static void OpenInBrowser(string url)
     {
         string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         // The address is passed as one argument, never through a shell.

@@ -14,11 +14,18 @@ public sealed class HostOptions
     public List<Func<EngineSystem>> ExtraSystems { get; init; } = new();
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
+    /// <summary>Echo the game's log to the console; null follows <see cref="Log.EchoToConsole"/>.</summary>
+    public bool? EchoLog { get; init; }
+    /// <summary>How the game opens links; null opens them in the system browser (tests pass one that only records).</summary>
+    public Action<string>? LinkOpener { get; init; }
 }
 
 /// <summary>
 /// One running game: content, runtime, input and store wired together. The desktop window and the
 /// headless runner both drive it one frame at a time; tests drive it with a fixed frame time.
+/// The host owns what outlives a runtime (the content, the save, the log, the recording and the
+/// random generator); everything else belongs to the runtime, so a new host, or
+/// <see cref="StartOver"/>, starts a clean run.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -37,62 +44,101 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime { get; private set; }
     public ContentLibrary Content { get; }
     /// <summary>The random generator's seed for this game (a replay's is its recording's).</summary>
     public ulong Seed { get; }
-    public InputLayer Input { get; }
+    /// <summary>The runtime's input layer (a new one after <see cref="StartOver"/>).</summary>
+    public InputLayer Input => Runtime.Input;
     /// <summary>What the device reported this frame; a backend (or a test) writes it before each frame.</summary>
     public RawInputState RawInput { get; } = new();
+    /// <summary>The lines the game logged, over every runtime this host ran.</summary>
+    public LogBook Log { get; }
+    readonly HostOptions _options;
     InputRecorder? _recorder;
     InputReplayer? _replayer;
+    bool _disposed;
 
     public GameHost(HostOptions? options = null)
     {
-        options ??= new HostOptions();
+        _options = options ??= new HostOptions();
         TypeRegistry.LoadGameAssemblies();
         Content = new ContentLibrary(options.ContentRoot ?? ContentLibrary.FindRoot());
-        ContentLibrary.Current = Content;
-        // Read before the save is opened: a bad recording must not leave the save locked.
-        if (options.ReplayPath != null) _replayer = new InputReplayer(options.ReplayPath);
-        if (options.StorePath != null) Store.Open(options.StorePath);
-        else if (options.UnsavedReason != null) Store.UseUnsaved(options.UnsavedReason);
-        else Store.UseInMemory();
-
+        Log = new LogBook { EchoToConsole = options.EchoLog ?? Steelshift.Engine.Log.EchoToConsole };
+        // The runtime first: what opening the save says lands in this game's log.
         Seed = options.Seed;
-        Rand.Seed(Seed);
-        Runtime = new Runtime(new RuntimeOptions { Scenes = Content, Build = Content.Build, Headless = options.Headless });
-        ApplyProjectSettings();
-
-        Input = new InputLayer { Bindings = Content.Input };
-        Steelshift.Engine.Input.Current = Input;
-
-        if (_replayer != null)
+        Runtime = new Runtime(new RuntimeOptions
         {
-            Seed = _replayer.Seed;
-            Rand.Seed(Seed);
-        }
-        // The seed in effect, so a recording made while replaying replays the same way.
-        if (options.RecordPath != null) _recorder = new InputRecorder(options.RecordPath, Seed);
+            Scenes = Content, Build = Content.Build, Headless = options.Headless, Log = Log, Content = Content,
+            Random = new RandomStream(Seed), LinkOpener = options.LinkOpener,
+        });
+        try
+        {
+            // Read before the save is opened: a bad recording must not leave the save locked.
+            if (options.ReplayPath != null) _replayer = new InputReplayer(options.ReplayPath);
+            if (options.StorePath != null) Store.Open(options.StorePath);
+            else if (options.UnsavedReason != null) Store.UseUnsaved(options.UnsavedReason);
 
-        Runtime.InputSample = SampleInput;
-        Runtime.EndOfFrame = Store.FlushIfDirty;
+            if (_replayer != null)
+            {
+                Seed = _replayer.Seed;
+                Runtime.Random = new RandomStream(Seed);
+            }
+            // The seed in effect, so a recording made while replaying replays the same way.
+            if (options.RecordPath != null) _recorder = new InputRecorder(options.RecordPath, Seed);
+            WireUp(Runtime);
+        }
+        catch
+        {
+            // A start that fails gives the save (and its lock) back and leaves no runtime behind.
+            var store = Runtime.Store;
+            Runtime.Shutdown();
+            _replayer?.Dispose();
+            store.FlushIfDirty();
+            store.Dispose();
+            throw;
+        }
+    }
+
+    void WireUp(Runtime runtime)
+    {
+        runtime.Input = new InputLayer { Bindings = Content.Input };
+        runtime.Clock.physicsStep = Content.Settings.PhysicsStep;
+        runtime.InputSample = SampleInput;
+        // The run's store of the moment: game code may switch it (Store.Open) mid-run.
+        runtime.EndOfFrame = () => runtime.Store.FlushIfDirty();
         lock (EngineSystems)
-            foreach (var (_, make) in EngineSystems) Runtime.AddSystem(make());
-        foreach (var make in options.ExtraSystems) Runtime.AddSystem(make());
+            foreach (var (_, make) in EngineSystems) runtime.AddSystem(make());
+        foreach (var make in _options.ExtraSystems) runtime.AddSystem(make());
         // A replay must match its recording step for step; worker threads may settle a busy pile a
         // little differently each run, so recorded and replayed sessions step physics on one thread.
-        if ((_recorder != null || _replayer != null) && Runtime.GetSystem<PhysicsInternals.PhysicsSystem>() is { } physics)
+        if ((_recorder != null || _replayer != null) && runtime.GetSystem<PhysicsInternals.PhysicsSystem>() is { } physics)
             physics.MultiThreaded = false;
     }
 
-    void ApplyProjectSettings() => Time.PhysicsStep = Content.Settings.PhysicsStep;
+    /// <summary>
+    /// Ends this runtime (every object destroyed, as at exit) and starts a fresh one on the same
+    /// content, save, log, recording and random generator: the game quit and started again, without
+    /// a new process (long soak runs). Load a scene next.
+    /// </summary>
+    public void StartOver()
+    {
+        var store = Runtime.Store;
+        Runtime.Shutdown();
+        store.FlushIfDirty();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Scenes = Content, Build = Content.Build, Headless = _options.Headless, Log = Log, Content = Content,
+            Store = store, Random = Runtime.Random, LinkOpener = _options.LinkOpener,
+        });
+        WireUp(Runtime);
+    }
 
     void SampleInput(float unscaledDt)
     {
         if (_replayer != null && !_replayer.IsFinished) _replayer.ReadFrame(RawInput);
         _recorder?.WriteFrame(RawInput, unscaledDt);
-        Input.BeginFrame(RawInput, unscaledDt);
+        Runtime.Input.BeginFrame(RawInput, unscaledDt);
     }
 
     /// <summary>Frame time the replay recorded for the next frame, if replaying.</summary>
@@ -102,11 +148,7 @@ public sealed class GameHost : IDisposable
     public void LoadScene(string name) => Runtime.LoadSceneNow(name);
 
     /// <summary>Runs one frame of the given real duration.</summary>
-    public void Frame(float dt)
-    {
-        Runtime.MakeCurrent();
-        Runtime.Frame(dt);
-    }
+    public void Frame(float dt) => Runtime.Frame(dt);
 
     public void Run(int frames, float dt)
     {
@@ -115,11 +157,15 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        var store = Runtime.Store;
         Runtime.Shutdown();
         _recorder?.Dispose();
         _replayer?.Dispose();
         // Saves what changed and gives the file up (its lock), so the next game on this save may own it.
-        Store.Close();
+        store.FlushIfDirty();
+        store.Dispose();
     }
 }
 

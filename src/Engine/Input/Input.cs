@@ -2,45 +2,52 @@ using System.Numerics;
 
 namespace Steelshift.Engine;
 
-/// <summary>The input game code reads: forwards to <see cref="Current"/>.</summary>
+/// <summary>The input game code reads: forwards to <see cref="Current"/>, the current run's input layer.</summary>
 public static class Input
 {
-    static InputLayer _current = new();
+    static InputLayer _outside = new();
 
+    static InputLayer Active => Runtime.Current?.Input ?? _outside;
+
+    /// <summary>The current run's input layer (<see cref="Runtime.Input"/>).</summary>
     public static InputLayer Current
     {
-        get => _current;
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
+        get => Active;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (Runtime.Current is { } rt) rt.Input = value; else _outside = value;
+        }
     }
 
-    public static float GetAxis(string name) => _current.GetAxis(name);
-    public static float GetAxisRaw(string name) => _current.GetAxisRaw(name);
-    public static bool GetButton(string name) => _current.GetButton(name);
-    public static bool GetButtonDown(string name) => _current.GetButtonDown(name);
-    public static bool GetButtonUp(string name) => _current.GetButtonUp(name);
+    public static float GetAxis(string name) => Active.GetAxis(name);
+    public static float GetAxisRaw(string name) => Active.GetAxisRaw(name);
+    public static bool GetButton(string name) => Active.GetButton(name);
+    public static bool GetButtonDown(string name) => Active.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => Active.GetButtonUp(name);
 
-    public static bool GetKey(Key key) => _current.GetKey(key);
-    public static bool GetKeyDown(Key key) => _current.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => _current.GetKeyUp(key);
+    public static bool GetKey(Key key) => Active.GetKey(key);
+    public static bool GetKeyDown(Key key) => Active.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => Active.GetKeyUp(key);
 
-    public static bool GetMouseButton(int button) => _current.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => _current.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => _current.GetMouseButtonUp(button);
+    public static bool GetMouseButton(int button) => Active.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => Active.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => Active.GetMouseButtonUp(button);
 
     /// <summary>Window pixels, origin at the top left.</summary>
-    public static Vector2 MousePosition => _current.MousePosition;
-    public static float MouseScrollDelta => _current.MouseScrollDelta;
-    public static bool TouchBegan(out Vector2 position) => _current.TouchBegan(out position);
+    public static Vector2 MousePosition => Active.MousePosition;
+    public static float MouseScrollDelta => Active.MouseScrollDelta;
+    public static bool TouchBegan(out Vector2 position) => Active.TouchBegan(out position);
 
     public static CursorLockMode CursorLock
     {
-        get => _current.CursorLock;
-        set => _current.CursorLock = value;
+        get => Active.CursorLock;
+        set => Active.CursorLock = value;
     }
 
     public static bool CursorVisible
     {
-        get => _current.CursorVisible;
-        set => _current.CursorVisible = value;
+        get => Active.CursorVisible;
+        set => Active.CursorVisible = value;
     }
 }

@@ -44,10 +44,10 @@ public struct LayerMask : IEquatable<LayerMask>
     public override readonly string ToString() => "LayerMask(0x" + Value.ToString("x8") + ")";
 }
 
-/// <summary>The 32 layer names, from the project settings in content.</summary>
+/// <summary>The 32 layer names of the current run's content (its project settings), or the built-in ones.</summary>
 public static class Layers
 {
-    static readonly string[] Names = DefaultLayerNames();
+    static ProjectSettings Settings => ContentLibrary.Current?.Settings ?? ProjectSettings.Defaults;
 
     /// <summary>The built-in names (0 Default, 1 TransparentFX, 2 Ignore Raycast, 4 Water, 5 UI), a new array each call.</summary>
     public static string[] DefaultLayerNames()
@@ -58,18 +58,7 @@ public static class Layers
         return n;
     }
 
-    public static string LayerToName(int layer) => layer >= 0 && layer < 32 ? Names[layer] : "";
+    public static string LayerToName(int layer) => Settings.LayerToName(layer);
 
-    public static int NameToLayer(string name)
-    {
-        if (string.IsNullOrEmpty(name)) return -1;
-        for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
-        return -1;
-    }
-
-    public static void SetName(int layer, string name)
-    {
-        if (layer < 0 || layer >= 32) throw new ArgumentOutOfRangeException(nameof(layer));
-        Names[layer] = name ?? "";
-    }
+    public static int NameToLayer(string name) => Settings.NameToLayer(name);
 }

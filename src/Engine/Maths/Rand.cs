@@ -3,24 +3,35 @@ using System.Numerics;
 namespace Steelshift.Engine;
 
 /// <summary>
-/// The single seedable random generator gameplay draws from. Engine internals (particles, audio,
-/// navigation) keep their own generators so gameplay draw orders reproduce from a seed.
+/// The seedable random generator gameplay draws from: the current run's
+/// (<see cref="Runtime.Random"/>). Engine internals (particles, audio, navigation) keep their own
+/// generators so gameplay draw orders reproduce from a seed.
 /// </summary>
 public static class Rand
 {
-    static RandomStream _stream = new(12345);
+    /// <summary>The seed of a run whose host names none.</summary>
+    public const ulong DefaultSeed = 12345;
 
-    public static void Seed(ulong seed) => _stream = new RandomStream(seed);
+    static RandomStream _outside = new(DefaultSeed);
+
+    static RandomStream Stream => Runtime.Current?.Random ?? _outside;
+
+    /// <summary>Restarts the current run's generator from <paramref name="seed"/>.</summary>
+    public static void Seed(ulong seed)
+    {
+        var fresh = new RandomStream(seed);
+        if (Runtime.Current is { } rt) rt.Random = fresh; else _outside = fresh;
+    }
 
     /// <summary>Int in [min, max); min when max ≤ min.</summary>
-    public static int Range(int min, int max) => _stream.Range(min, max);
+    public static int Range(int min, int max) => Stream.Range(min, max);
     /// <summary>Float in [a, b], both ends included.</summary>
-    public static float Range(float a, float b) => _stream.Range(a, b);
+    public static float Range(float a, float b) => Stream.Range(a, b);
     /// <summary>Float in [0, 1], both ends included.</summary>
-    public static float Value => _stream.Value;
-    public static Vector3 InsideUnitSphere => _stream.InsideUnitSphere();
-    public static Vector3 OnUnitSphere => _stream.OnUnitSphere();
-    public static Vector2 InsideUnitCircle => _stream.InsideUnitCircle();
+    public static float Value => Stream.Value;
+    public static Vector3 InsideUnitSphere => Stream.InsideUnitSphere();
+    public static Vector3 OnUnitSphere => Stream.OnUnitSphere();
+    public static Vector2 InsideUnitCircle => Stream.InsideUnitCircle();
 }
 
 /// <summary>A small deterministic generator (PCG32) with the ranges gameplay uses.</summary>

@@ -89,8 +89,9 @@ public sealed class NavPath
     internal int meshVersion = -1;
     internal int reuses;
     internal bool searched;
-    internal readonly int phase = (int)((uint)Interlocked.Increment(ref _made) * 7u % Navigation.NavGrid.RefreshEvery);
-    static int _made;
+    // Counted per run, so a run refreshes its paths on the same frames whatever ran before it.
+    internal readonly int phase = (int)((uint)++Made.Ref * 7u % Navigation.NavGrid.RefreshEvery);
+    static readonly RunLocal<int> Made = new();
 
     public NavPathStatus Status { get; internal set; }
     public IReadOnlyList<Vector3> Corners => corners;

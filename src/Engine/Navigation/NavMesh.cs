@@ -12,32 +12,44 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    internal static NavGrid? Grid;
-    static bool _dirty = true;
+    sealed class Baked
+    {
+        public NavGrid? Grid;
+        public bool Dirty = true;
+    }
+
+    // Each run walks its own scene.
+    static readonly RunLocal<Baked> State = new(() => new Baked());
+
+    internal static NavGrid? Grid => State.Value.Grid;
 
     /// <summary>True once a grid with at least one walkable region exists.</summary>
-    public static bool IsBaked { get { EnsureBaked(); return Grid != null && Grid.Regions.Length > 0; } }
+    public static bool IsBaked => Ready() is { } g && g.Regions.Length > 0;
 
     /// <summary>Walkable regions of the current grid (diagnostics, benchmarks).</summary>
     public static int RegionCount => Grid?.Regions.Length ?? 0;
 
     /// <summary>Forgets the grid; the next query bakes from the running scene.</summary>
-    public static void MarkDirty() => _dirty = true;
+    public static void MarkDirty() => State.Value.Dirty = true;
 
-    internal static void EnsureBaked()
+    /// <summary>This run's grid, baked first if the scene changed.</summary>
+    static NavGrid? Ready()
     {
-        if (_dirty) BakeScene();
+        var state = State.Value;
+        if (state.Dirty) BakeScene();
+        return state.Grid;
     }
 
     /// <summary>Bakes from the running scene's objects now (code-built scenes call this after building).</summary>
     public static void BakeScene()
     {
-        _dirty = false;
-        if (Runtime.Current == null) { Grid = null; return; }
+        var state = State.Value;
+        state.Dirty = false;
+        if (Runtime.Current == null) { state.Grid = null; return; }
         var surfaces = new List<NavGrid.SurfaceBox>();
         var obstacles = new List<Bounds>();
         var settings = CollectScene(surfaces, obstacles);
-        Grid = NavGrid.Bake(settings, surfaces, obstacles);
+        state.Grid = NavGrid.Bake(settings, surfaces, obstacles);
     }
 
     /// <summary>What a bake of the running scene reads: its walkable boxes, its blocking boxes and its bake settings.</summary>
@@ -53,10 +65,11 @@ public static class NavMesh
     /// <summary>Bakes from explicit boxes (tools, benchmarks).</summary>
     public static void Bake(NavSettings settings, IEnumerable<(Matrix4x4 LocalToWorld, Vector3 Center, Vector3 Size, int Area)> surfaces, IEnumerable<Bounds> obstacles)
     {
-        _dirty = false;
+        var state = State.Value;
+        state.Dirty = false;
         var s = new List<NavGrid.SurfaceBox>();
         foreach (var (m, c, sz, a) in surfaces) s.Add(new NavGrid.SurfaceBox(m, c, sz, a));
-        Grid = NavGrid.Bake(settings, s, obstacles.ToList());
+        state.Grid = NavGrid.Bake(settings, s, obstacles.ToList());
     }
 
     static void Collect(GameObject go, List<NavGrid.SurfaceBox> surfaces, List<Bounds> obstacles, ref NavSettings? settings)
@@ -91,24 +104,24 @@ public static class NavMesh
     /// <summary>The nearest walkable point within <paramref name="maxDistance"/> (3D) of a point, or false.</summary>
     public static bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int areaMask = AllAreas)
     {
-        EnsureBaked();
+        var grid = Ready();
         hit = default;
-        if (Grid == null || !(maxDistance >= 0)) return false;
-        return Grid.Sample(point, maxDistance, areaMask, out hit);
+        if (grid == null || !(maxDistance >= 0)) return false;
+        return grid.Sample(point, maxDistance, areaMask, out hit);
     }
 
     /// <summary>A path between two points (each snapped to the grid if close). False when either end is off the grid.</summary>
     public static bool CalculatePath(Vector3 from, Vector3 to, NavPath path, int areaMask = AllAreas)
     {
-        EnsureBaked();
-        if (Grid == null) { path.Clear(); return false; }
-        return Grid.FindPath(from, to, path, areaMask);
+        var grid = Ready();
+        if (grid == null) { path.Clear(); return false; }
+        return grid.FindPath(from, to, path, areaMask);
     }
 
     /// <summary>Moves a point on the grid by an offset, sliding along borders.</summary>
     public static Vector3 MoveAlong(Vector3 from, Vector3 offset, int areaMask = AllAreas)
     {
-        EnsureBaked();
-        return Grid == null ? from + offset : Grid.MoveAlong(from, offset, areaMask);
+        var grid = Ready();
+        return grid == null ? from + offset : grid.MoveAlong(from, offset, areaMask);
     }
 }

@@ -47,6 +47,9 @@ sealed class PhysicsContacts : IBroadPhaseFilter, INarrowPhaseFilter
     }
 
     /// <summary>Resting contacts may change: look at them again. Also raised by the simulation when an island wakes, which a threaded step may do off the main thread.</summary>
+    /// <summary>How many live components of this game receive collision moments.</summary>
+    internal int CollisionListeners => Volatile.Read(ref _collisionListeners);
+
     internal void Unsettle() => Interlocked.Increment(ref _restVersion);
 
     internal PhysicsContacts(PhysicsSystem sys)

@@ -30,7 +30,7 @@ public sealed class Camera : Component, ICheckedContent
     [Range(0, 1)] public Vector4 Viewport = new(0, 0, 1, 1);
 
     internal long enableOrder;
-    static long _enableCounter;
+    static readonly RunLocal<long> Enables = new();
 
     void ICheckedContent.CheckContent(ContentCheck check)
     {
@@ -47,7 +47,7 @@ public sealed class Camera : Component, ICheckedContent
 
     protected internal override void OnEnable()
     {
-        enableOrder = ++_enableCounter;
+        enableOrder = ++Enables.Ref;
         Runtime.Current?.GetSystem<RenderSystem>()?.Add(this);
     }
 

@@ -15,7 +15,8 @@ public static class DebugLines
         public double Until;
     }
 
-    static readonly List<Segment> Live = new();
+    static readonly RunLocal<List<Segment>> Lines = new(() => new List<Segment>());
+    static List<Segment> Live => Lines.Value;
 
     /// <summary>Draws a segment for <paramref name="seconds"/> of game time (0: this frame only).</summary>
     public static void Add(Vector3 from, Vector3 to, Color color, float seconds = 0f)
@@ -25,7 +26,7 @@ public static class DebugLines
     public static void AddRay(Vector3 origin, Vector3 direction, float length, Color color, float seconds = 0f)
         => Add(origin, origin + Mathx.Normalize(direction) * length, color, seconds);
 
-    /// <summary>The live segments (the renderer draws these).</summary>
+    /// <summary>This run's live segments (the renderer draws these).</summary>
     public static IReadOnlyList<Segment> Segments => Live;
 
     /// <summary>Drops expired segments (the render system calls this after drawing).</summary>

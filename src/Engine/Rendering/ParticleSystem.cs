@@ -136,8 +136,9 @@ public sealed class ParticleSystem : Component
     double _rateAccumulator, _distanceAccumulator;
     Vector3 _lastEmitterPosition;
     bool _hasLastPosition;
-    EffectRandom _random = new((ulong)Interlocked.Increment(ref _seedCounter));
-    static int _seedCounter;
+    // Seeds count up per run, so a run's effects play the same whatever ran before it.
+    EffectRandom _random = new((ulong)++Seeds.Ref);
+    static readonly RunLocal<int> Seeds = new();
 
     public int ParticleCount => _count;
     /// <summary>The live particles (positions in world space, or local for Local systems); first <see cref="ParticleCount"/> entries.</summary>

@@ -19,11 +19,14 @@ public sealed class RenderSystem : EngineSystem
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Render, () => new RenderSystem());
 
-    /// <summary>The drawing backend of this process (null headless).</summary>
-    public static IRenderBackend? Backend { get; set; }
+    static readonly RunLocal<IRenderBackend?> Backends = new();
+    static readonly RunLocal<Vector2> Screen = new(new Vector2(1280, 720));
 
-    /// <summary>Size of the window's drawing area in pixels (1280 × 720 headless).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The drawing backend of this run (the window's; null headless).</summary>
+    public static IRenderBackend? Backend { get => Backends.Value; set => Backends.Value = value; }
+
+    /// <summary>Size of this run's drawing area in pixels (1280 × 720 headless).</summary>
+    public static Vector2 ScreenSize { get => Screen.Value; set => Screen.Value = value; }
 
     readonly List<Camera> _cameras = new();
     readonly List<Camera> _sorted = new();

@@ -1,8 +1,9 @@
 namespace Steelshift.Engine;
 
 /// <summary>
-/// The store game code reads and writes progress through. Until the host opens the player's
-/// file it is an in-memory store, so reads and writes always work.
+/// The store game code reads and writes progress through: the current run's
+/// (<see cref="Runtime.Store"/>). Until the host opens the player's file it is an in-memory store,
+/// so reads and writes always work.
 /// </summary>
 public static class Store
 {
@@ -10,22 +11,29 @@ public static class Store
     public const string EnvironmentVariable = "STEELSHIFT_STORE";
     public const string CommandLineOption = "--store";
 
-    static PersistentStore _current = PersistentStore.CreateInMemory();
+    static PersistentStore _outside = PersistentStore.CreateInMemory();
 
-    public static PersistentStore Current => _current;
+    /// <summary>The current run's store.</summary>
+    public static PersistentStore Current => Active;
+
+    static PersistentStore Active
+    {
+        get => Runtime.Current?.Store ?? _outside;
+        set { if (Runtime.Current is { } rt) rt.Store = value; else _outside = value; }
+    }
 
     /// <summary>Saves and closes the current store, then opens and loads the file at <paramref name="path"/>.</summary>
     public static void Open(string path)
     {
         Leave();
-        _current = new PersistentStore(path);
+        Active = new PersistentStore(path);
     }
 
     /// <summary>Saves and closes the current store, then switches to an empty store that never touches the disk.</summary>
     public static void UseInMemory()
     {
         Leave();
-        _current = PersistentStore.CreateInMemory();
+        Active = PersistentStore.CreateInMemory();
     }
 
     /// <summary>
@@ -35,7 +43,7 @@ public static class Store
     public static void UseUnsaved(string reason)
     {
         Leave();
-        _current = PersistentStore.CreateUnsaved(reason);
+        Active = PersistentStore.CreateUnsaved(reason);
         Log.Warning("Store: progress is not saved in this session: " + reason + ".");
     }
 
@@ -44,28 +52,28 @@ public static class Store
 
     static void Leave()
     {
-        _current.FlushIfDirty();
-        _current.Dispose();
+        Active.FlushIfDirty();
+        Active.Dispose();
     }
 
     /// <summary>
     /// Called by the runtime at the end of every frame; a no-op unless something changed. A failed
     /// save is logged and retried next time (<see cref="PersistentStore.IsDirty"/> stays true).
     /// </summary>
-    public static void FlushIfDirty() => _current.FlushIfDirty();
+    public static void FlushIfDirty() => Active.FlushIfDirty();
 
     /// <summary>Called at exit and on quit.</summary>
-    public static void Flush() => _current.Flush();
+    public static void Flush() => Active.Flush();
 
-    public static int GetInt(string key) => _current.GetInt(key);
-    public static void SetInt(string key, int value) => _current.SetInt(key, value);
-    public static float GetFloat(string key, float defaultValue = 0) => _current.GetFloat(key, defaultValue);
-    public static void SetFloat(string key, float value) => _current.SetFloat(key, value);
-    public static string GetString(string key, string defaultValue = "") => _current.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => _current.SetString(key, value);
-    public static bool HasKey(string key) => _current.HasKey(key);
-    public static void DeleteKey(string key) => _current.DeleteKey(key);
-    public static void DeleteAll() => _current.DeleteAll();
+    public static int GetInt(string key) => Active.GetInt(key);
+    public static void SetInt(string key, int value) => Active.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0) => Active.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Active.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => Active.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Active.SetString(key, value);
+    public static bool HasKey(string key) => Active.HasKey(key);
+    public static void DeleteKey(string key) => Active.DeleteKey(key);
+    public static void DeleteAll() => Active.DeleteAll();
 
     /// <summary>
     /// Where the store lives: the path given on the command line, else the

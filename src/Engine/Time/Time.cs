@@ -30,11 +30,12 @@ public sealed class Clock
 /// <summary>Frame and physics-step times, the time scale and the clocks, for gameplay code.</summary>
 public static class Time
 {
+    // The current run's clock; outside any run, one of the process's own.
     static Clock C => Runtime.Current?.Clock ?? Fallback;
     static readonly Clock Fallback = new();
 
     /// <summary>Seconds of game time this frame; inside a physics step, the step length.</summary>
-    public static float DeltaTime => C.inPhysicsStep ? C.physicsStep : C.deltaTime;
+    public static float DeltaTime { get { var c = C; return c.inPhysicsStep ? c.physicsStep : c.deltaTime; } }
 
     /// <summary>This frame's real seconds (clamped to a third of a second), unaffected by the time scale.</summary>
     public static float UnscaledDeltaTime => C.unscaledDeltaTime;
@@ -57,8 +58,8 @@ public static class Time
     }
 
     /// <summary>Scaled seconds since the game started; inside a physics step, that step's clock.</summary>
-    public static float GameTime => (float)(C.inPhysicsStep ? C.physicsTime : C.gameTime);
-    public static double GameTimeExact => C.inPhysicsStep ? C.physicsTime : C.gameTime;
+    public static float GameTime => (float)GameTimeExact;
+    public static double GameTimeExact { get { var c = C; return c.inPhysicsStep ? c.physicsTime : c.gameTime; } }
 
     /// <summary>Unscaled seconds since start; counts on at time scale 0.</summary>
     public static float RealTime => (float)C.realTime;

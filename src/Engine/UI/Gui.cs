@@ -38,8 +38,8 @@ public static class Gui
     /// <summary>Height of a box's title strip, pixels.</summary>
     public const float TitleHeight = 26;
 
-    static readonly GuiState Detached = new();
-    static GuiState State => UiSystem.Instance?.gui ?? Detached;
+    static readonly RunLocal<GuiState> Detached = new(() => new GuiState());
+    static GuiState State => UiSystem.Instance?.gui ?? Detached.Value;
 
     public static float ScreenWidth => UiSystem.ScreenSize.X;
     public static float ScreenHeight => UiSystem.ScreenSize.Y;

@@ -30,13 +30,16 @@ public sealed class UiSystem : EngineSystem
 
     internal static UiSystem? Instance => Runtime.Current?.GetSystem<UiSystem>();
 
-    /// <summary>Window size in pixels; the desktop backend keeps it current (headless: 1280×720).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    static readonly RunLocal<Vector2> Screen = new(new Vector2(1280, 720));
+    static readonly RunLocal<WorldToScreenFunc?> Projection = new();
+
+    /// <summary>This run's window size in pixels; the desktop backend keeps it current (headless: 1280×720).</summary>
+    public static Vector2 ScreenSize { get => Screen.Value; set => Screen.Value = value; }
 
     /// <summary>Projects a world point to window pixels; false when it is behind the camera.</summary>
     public delegate bool WorldToScreenFunc(Vector3 world, out Vector2 screen, out float distance);
-    /// <summary>How world canvases find their place on screen; null uses the main camera.</summary>
-    public static WorldToScreenFunc? WorldToScreen { get; set; }
+    /// <summary>How this run's world canvases find their place on screen; null uses the main camera.</summary>
+    public static WorldToScreenFunc? WorldToScreen { get => Projection.Value; set => Projection.Value = value; }
 
     static bool MainCameraProjection(Vector3 world, out Vector2 screen, out float distance)
     {

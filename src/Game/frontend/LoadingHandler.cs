@@ -20,8 +20,9 @@ public class LoadingHandler : Behaviour
     [Required, SceneName] public string GamePlaySceneName = "CityDay";
     /// <summary>The night level, loaded in every other mode. Default "CityNight".</summary>
     [Required, SceneName] public string GamePlaySceneNight = "CityNight";
-    /// <summary>Set by next level and replay; consumed here.</summary>
-    public static bool isReplay;
+    /// <summary>Set by next level and replay; consumed here. A new run starts without it.</summary>
+    public static bool isReplay { get => Replay.Value; set => Replay.Value = value; }
+    static readonly RunLocal<bool> Replay = new();
     [RuntimeOnly] public string scenetoLoad = "";
     [RuntimeOnly] public float reftime;
 

@@ -51,10 +51,12 @@ public partial class MainMenuController : Behaviour, ICheckedContent
         [Range(0, 60)] public float sliderSmoothTime = 0.15f;
     }
 
-    /// <summary>The single instance.</summary>
-    public static MainMenuController? menuController;
-    /// <summary>The screen the menu is on; outlives scene loads (the loader reads it).</summary>
-    public static ActiveScreen activeScreen = ActiveScreen.MainMenu;
+    /// <summary>The single instance (a new run starts without one).</summary>
+    public static MainMenuController? menuController { get => Controller.Value; set => Controller.Value = value; }
+    static readonly RunLocal<MainMenuController?> Controller = new();
+    /// <summary>The screen the menu is on; outlives scene loads (the loader reads it). A new run starts on the main menu.</summary>
+    public static ActiveScreen activeScreen { get => Screen.Value; set => Screen.Value = value; }
+    static readonly RunLocal<ActiveScreen> Screen = new(ActiveScreen.MainMenu);
 
     /// <summary>The button sounds (a sound data asset).</summary>
     [Required] public SoundData? soundManager;

@@ -37,8 +37,9 @@ public partial class GameManager : Behaviour, ICheckedContent
         public GameObject[] HoverCar = System.Array.Empty<GameObject>();
     }
 
-    /// <summary>The level's instance; set at creation, never cleared.</summary>
-    public static GameManager? manager;
+    /// <summary>The level's instance; set at creation, never cleared (a new run starts without one).</summary>
+    public static GameManager? manager { get => Manager.Value; set => Manager.Value = value; }
+    static readonly RunLocal<GameManager?> Manager = new();
 
     /// <summary>Current health in hit points, shared by every form; the scene value is the starting health. Default 100.</summary>
     [Range(1, 1000000)] public float TotalHealth = 100f;

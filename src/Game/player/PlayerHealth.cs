@@ -22,13 +22,18 @@ public class PlayerHealth : Behaviour
     /// <summary>The death explosion has not happened yet; true in the scene. Default true.</summary>
     public bool once = true;
 
-    /// <summary>Raised at death; enemies subscribe to stop firing.</summary>
-    public static event System.Action? PlayerDeath;
+    /// <summary>Raised at death; enemies subscribe to stop firing. A new run starts without subscribers.</summary>
+    public static event System.Action? PlayerDeath
+    {
+        add => DeathHandlers.Value += value;
+        remove => DeathHandlers.Value -= value;
+    }
+    static readonly RunLocal<System.Action?> DeathHandlers = new();
 
-    static bool _warnedNoDenominator;
+    static readonly RunLocal<bool> WarnedNoDenominator = new();
 
     /// <summary>Drops every subscriber (a new level starts; old soldiers are gone).</summary>
-    public static void ClearDeathSubscribers() => PlayerDeath = null;
+    public static void ClearDeathSubscribers() => DeathHandlers.Value = null;
 
     static GameManager? Manager => GameManager.manager;
 
@@ -69,7 +74,7 @@ public class PlayerHealth : Behaviour
 
     static void RaiseDeath()
     {
-        var handlers = PlayerDeath;
+        var handlers = DeathHandlers.Value;
         if (handlers == null) return;
         foreach (System.Action h in handlers.GetInvocationList())
         {
@@ -98,8 +103,8 @@ public class PlayerHealth : Behaviour
         if (TotalHealth <= 0f)
         {
             // A zero maximum would give an infinite or NaN fill; the bar shows empty instead.
-            if (!_warnedNoDenominator) Log.Warning("PlayerHealth.TotalHealth is not above 0; the bar shows empty");
-            _warnedNoDenominator = true;
+            if (!WarnedNoDenominator.Value) Log.Warning("PlayerHealth.TotalHealth is not above 0; the bar shows empty");
+            WarnedNoDenominator.Value = true;
             return 0f;
         }
         return health / TotalHealth;

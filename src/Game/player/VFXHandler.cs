@@ -6,8 +6,9 @@ using Steelshift.Engine;
 /// </summary>
 public class VFXHandler : Behaviour
 {
-    /// <summary>The handler of the form enabled last (it keeps naming a form that was switched out).</summary>
-    public static VFXHandler? VFX;
+    /// <summary>The handler of the form enabled last (it keeps naming a form that was switched out). A new run starts without one.</summary>
+    public static VFXHandler? VFX { get => Handler.Value; set => Handler.Value = value; }
+    static readonly RunLocal<VFXHandler?> Handler = new();
 
     /// <summary>Landing impact effect object, restarted by the landing animation event (plays on activation).</summary>
     [Required] public GameObject? GroundImpactEffect;

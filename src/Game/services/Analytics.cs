@@ -4,8 +4,9 @@ using Steelshift.Platform;
 /// <summary>Starts the analytics service and sends one progression event per finished level.</summary>
 public class Analytics : Behaviour, ITrackingAuthorizationListener
 {
-    /// <summary>The registered instance; it may outlive its scene (a stale one still sends).</summary>
-    public static Analytics? instance;
+    /// <summary>The registered instance; it may outlive its scene (a stale one still sends). A new run starts without one.</summary>
+    public static Analytics? instance { get => Instance.Value; set => Instance.Value = value; }
+    static readonly RunLocal<Analytics?> Instance = new();
 
     protected override void OnCreate()
     {
@@ -34,15 +35,15 @@ public class Analytics : Behaviour, ITrackingAuthorizationListener
     {
         if (instance is null)
         {
-            if (!_warnedMissing) Log.Warning("No analytics instance registered; level event skipped");
-            _warnedMissing = true;
+            if (!WarnedMissing.Value) Log.Warning("No analytics instance registered; level event skipped");
+            WarnedMissing.Value = true;
             return;
         }
         // A stale (destroyed) instance still sends: the call touches no engine state.
         instance.LevelComplete(levelNumber, levelStatus);
     }
 
-    static bool _warnedMissing;
+    static readonly RunLocal<bool> WarnedMissing = new();
 
     public void TrackingNotDetermined() => AnalyticsSdk.Initialise();
     public void TrackingRestricted() => AnalyticsSdk.Initialise();

@@ -8,8 +8,9 @@ using Steelshift.Platform;
 /// </summary>
 public class Mediation_Manager : Behaviour
 {
-    /// <summary>The registered instance.</summary>
-    public static Mediation_Manager? instance;
+    /// <summary>The registered instance (a new run starts without one).</summary>
+    public static Mediation_Manager? instance { get => Instance.Value; set => Instance.Value = value; }
+    static readonly RunLocal<Mediation_Manager?> Instance = new();
 
     /// <summary>Banner ad unit identifier (designer-set; an empty one loads nothing). Default "".</summary>
     [Required] public string bannerAdUnitId = "";
@@ -128,12 +129,12 @@ public class Mediation_Manager : Behaviour
     {
         if (instance == null)
         {
-            if (!_warned) Log.Warning("No ad manager; interstitial skipped");
-            _warned = true;
+            if (!Warned.Value) Log.Warning("No ad manager; interstitial skipped");
+            Warned.Value = true;
             return;
         }
         instance.Show_Interstital();
     }
 
-    static bool _warned;
+    static readonly RunLocal<bool> Warned = new();
 }

@@ -7,7 +7,9 @@ using Steelshift.Engine;
 public class AIController_Vesko : Behaviour
 {
     /// <summary>The level's settings holder; set when it is created (a new level's replaces it).</summary>
-    public static AIController_Vesko? instance;
+    public static AIController_Vesko? instance { get => Single.Value; set => Single.Value = value; }
+    // One per run: a new run starts without it.
+    static readonly RunLocal<AIController_Vesko?> Single = new();
 
     /// <summary>Most vehicles alive at once (count). Default 8.</summary>
     [Range(0, 1000)] public int maxVehicles = 8;

@@ -9,7 +9,9 @@ using Steelshift.Engine;
 public class AIPoolManager : Behaviour
 {
     /// <summary>The level's pools; set when created (a new level's replaces it).</summary>
-    public static AIPoolManager? Perfom;
+    public static AIPoolManager? Perfom { get => Single.Value; set => Single.Value = value; }
+    // One per run: a new run starts without it.
+    static readonly RunLocal<AIPoolManager?> Single = new();
 
     /// <summary>Inactive vehicles ready for use, last in first out.</summary>
     [RuntimeOnly] public Stack<GameObject> carsAIObjects = new();

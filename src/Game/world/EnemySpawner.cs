@@ -7,7 +7,9 @@ using Steelshift.Engine;
 public class EnemySpawner : Behaviour
 {
     /// <summary>The level's spawner; set when created (a new level's replaces it).</summary>
-    public static EnemySpawner? Instance;
+    public static EnemySpawner? Instance { get => Single.Value; set => Single.Value = value; }
+    // One per run: a new run starts without it.
+    static readonly RunLocal<EnemySpawner?> Single = new();
 
     /// <summary>Most enemies placed at once, whatever the table says: each is a full copy made at load.</summary>
     public const int MaxEnemies = 50;

@@ -12,104 +12,124 @@ namespace Steelshift.Platform;
 /// </summary>
 public static class AdService
 {
-    /// <summary>Seconds of real time a load takes.</summary>
-    public static double LoadDelaySeconds { get; set; } = 0.5;
-    /// <summary>Draw and wait for the placeholders; the window turns this on (not with --no-ads), headless runs keep it off.</summary>
-    public static bool OverlaysEnabled { get; set; }
-    /// <summary>Closes a shown placeholder on its own after this many real seconds (null: wait for the player).</summary>
-    public static double? AutoCloseAfterSeconds { get; set; }
+    // Everything the service knows belongs to one run: a new run starts with a fresh service.
+    sealed class State
+    {
+        public double LoadDelaySeconds = 0.5;
+        public bool OverlaysEnabled;
+        public double? AutoCloseAfterSeconds;
+        public bool IsInitialised;
+        public int FailNextLoads;
+        public bool FailNextShow;
+        public AdObject? CurrentOverlay;
+        public double OverlayShownAt;
+        public readonly int[] Shows = new int[3];
+        public readonly int[] Requests = new int[3];
+        public readonly List<(double At, AdObject Ad, Action Event)> Queue = new();
+        public readonly List<(double At, AdObject Ad, Action Event)> Due = new();
+        public readonly List<BannerView> Banners = new();
+        public readonly List<BannerView> ShowWhenLoaded = new();
+        public Action? InitCallback;
+        public bool ModalPushed;
+    }
 
-    public static bool IsInitialised { get; private set; }
-    public static int FailNextLoads { get; set; }
-    public static bool FailNextShow { get; set; }
-    public static int ShowCount(AdKind k) => _shows[(int)k];
-    public static int RequestCount(AdKind k) => _requests[(int)k];
+    static readonly RunLocal<State> Run = new(() => new State());
+    static State S => Run.Value;
+
+    /// <summary>Seconds of real time a load takes.</summary>
+    public static double LoadDelaySeconds { get => S.LoadDelaySeconds; set => S.LoadDelaySeconds = value; }
+    /// <summary>Draw and wait for the placeholders; the window turns this on (not with --no-ads), headless runs keep it off.</summary>
+    public static bool OverlaysEnabled { get => S.OverlaysEnabled; set => S.OverlaysEnabled = value; }
+    /// <summary>Closes a shown placeholder on its own after this many real seconds (null: wait for the player).</summary>
+    public static double? AutoCloseAfterSeconds { get => S.AutoCloseAfterSeconds; set => S.AutoCloseAfterSeconds = value; }
+
+    public static bool IsInitialised => S.IsInitialised;
+    public static int FailNextLoads { get => S.FailNextLoads; set => S.FailNextLoads = value; }
+    public static bool FailNextShow { get => S.FailNextShow; set => S.FailNextShow = value; }
+    public static int ShowCount(AdKind k) => S.Shows[(int)k];
+    public static int RequestCount(AdKind k) => S.Requests[(int)k];
 
     /// <summary>The placeholder up now, if any (the desktop draws it).</summary>
-    public static AdObject? CurrentOverlay { get; private set; }
-    static double _overlayShownAt;
+    public static AdObject? CurrentOverlay => S.CurrentOverlay;
     /// <summary>Banners that are visible (the desktop draws the first).</summary>
-    public static BannerView? VisibleBanner => _banners.Find(b => b.IsVisible && !b.released);
+    public static BannerView? VisibleBanner => S.Banners.Find(b => b.IsVisible && !b.released);
 
-    static readonly int[] _shows = new int[3];
-    static readonly int[] _requests = new int[3];
-    static readonly List<(double At, AdObject Ad, Action Event)> _queue = new();
-    static readonly List<(double At, AdObject Ad, Action Event)> _due = new();
-    static readonly List<BannerView> _banners = new();
-    static readonly List<BannerView> _showWhenLoaded = new();
-    static Action? _initCallback;
-    static bool _modalPushed;
     static readonly object ModalOwner = new();
 
     static double Now => Time.RealTimeExact;
 
     public static void Initialize(Action onComplete)
     {
-        IsInitialised = true;
-        _initCallback = onComplete;
-        Enqueue(0, null, () => { var cb = _initCallback; _initCallback = null; cb?.Invoke(); });
+        var s = S;
+        s.IsInitialised = true;
+        s.InitCallback = onComplete;
+        Enqueue(0, null, () => { var cb = s.InitCallback; s.InitCallback = null; cb?.Invoke(); });
     }
 
-    internal static void CountRequest(AdKind k) => _requests[(int)k]++;
+    internal static void CountRequest(AdKind k) => S.Requests[(int)k]++;
 
     internal static void BeginLoad(AdObject ad)
     {
+        var s = S;
         ad.loading = true;
         ad.loaded = false;
-        if (ad is BannerView b && !_banners.Contains(b)) _banners.Add(b);
-        bool fail = FailNextLoads > 0;
-        if (fail) FailNextLoads--;
-        Enqueue(LoadDelaySeconds, ad, () =>
+        if (ad is BannerView b && !s.Banners.Contains(b)) s.Banners.Add(b);
+        bool fail = s.FailNextLoads > 0;
+        if (fail) s.FailNextLoads--;
+        Enqueue(s.LoadDelaySeconds, ad, () =>
         {
             ad.loading = false;
             if (fail) { ad.RaiseFailedToLoad(); return; }
             ad.loaded = true;
             ad.RaiseLoaded();
             // A banner appears as soon as it has loaded.
-            if (ad is BannerView bv) { _showWhenLoaded.Remove(bv); bv.IsVisible = true; }
+            if (ad is BannerView bv) { s.ShowWhenLoaded.Remove(bv); bv.IsVisible = true; }
         });
     }
 
     internal static void ShowBannerWhenLoaded(BannerView b)
     {
-        if (!_showWhenLoaded.Contains(b)) _showWhenLoaded.Add(b);
+        var s = S;
+        if (!s.ShowWhenLoaded.Contains(b)) s.ShowWhenLoaded.Add(b);
     }
 
     internal static void Show(AdObject ad)
     {
         if (ad.released || !ad.loaded) return;
-        _shows[(int)ad.Kind]++;
+        var s = S;
+        s.Shows[(int)ad.Kind]++;
         // A shown ad is used up.
         ad.loaded = false;
-        if (FailNextShow && ad is RewardedAd rf)
+        if (s.FailNextShow && ad is RewardedAd rf)
         {
-            FailNextShow = false;
+            s.FailNextShow = false;
             Enqueue(0, ad, rf.RaiseFailedToShow);
             return;
         }
-        FailNextShow = false;
+        s.FailNextShow = false;
         Enqueue(0, ad, () =>
         {
             ad.RaiseOpening();
-            if (!OverlaysEnabled)
+            if (!s.OverlaysEnabled)
             {
                 // No placeholder: the ad "closes" on the following frame.
                 Enqueue(0, ad, () => Close(ad));
                 return;
             }
-            CurrentOverlay = ad;
-            _overlayShownAt = Now;
-            if (!_modalPushed) { Input.Current?.PushModal(ModalOwner); _modalPushed = true; }
+            s.CurrentOverlay = ad;
+            s.OverlayShownAt = Now;
+            if (!s.ModalPushed) { Input.Current?.PushModal(ModalOwner); s.ModalPushed = true; }
         });
     }
 
     /// <summary>Closes the placeholder up now (the desktop calls this on a click, Enter or Escape).</summary>
     public static void CloseOverlay()
     {
-        var ad = CurrentOverlay;
+        var s = S;
+        var ad = s.CurrentOverlay;
         if (ad == null) return;
-        CurrentOverlay = null;
-        if (_modalPushed) { Input.Current?.PopModal(ModalOwner); _modalPushed = false; }
+        s.CurrentOverlay = null;
+        if (s.ModalPushed) { Input.Current?.PopModal(ModalOwner); s.ModalPushed = false; }
         Close(ad);
     }
 
@@ -119,54 +139,39 @@ public static class AdService
         ad.RaiseClosed();
     }
 
-    static void Enqueue(double delay, AdObject? ad, Action e) => _queue.Add((Now + delay, ad!, e));
+    static void Enqueue(double delay, AdObject? ad, Action e) => S.Queue.Add((Now + delay, ad!, e));
 
     /// <summary>Delivers due events; called once per frame at its start.</summary>
     internal static void Pump()
     {
-        if (CurrentOverlay != null)
+        var s = S;
+        if (s.CurrentOverlay != null)
         {
             var input = Input.Current;
             bool clicked = input != null && (input.GetMouseButtonDown(0) || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter));
-            bool timedOut = AutoCloseAfterSeconds is double t && Now - _overlayShownAt >= t;
+            bool timedOut = s.AutoCloseAfterSeconds is double t && Now - s.OverlayShownAt >= t;
             if (clicked || timedOut) CloseOverlay();
         }
-        if (_queue.Count == 0) return;
+        var queue = s.Queue;
+        if (queue.Count == 0) return;
         double now = Now + 1e-9;
         // Handlers may queue more (a close re-requests); those wait for a later frame.
-        _due.Clear();
-        for (int i = 0; i < _queue.Count; i++)
+        var due = s.Due;
+        due.Clear();
+        for (int i = 0; i < queue.Count; i++)
         {
-            if (_queue[i].At > now) continue;
-            _due.Add(_queue[i]);
-            _queue.RemoveAt(i);
+            if (queue[i].At > now) continue;
+            due.Add(queue[i]);
+            queue.RemoveAt(i);
             i--;
         }
-        foreach (var (_, ad, e) in _due)
+        foreach (var (_, ad, e) in due)
         {
             if (ad != null && ad.released) continue;
             try { e(); }
             catch (Exception ex) { Log.Exception(ex, "ad event handler"); }
         }
-        _due.Clear();
-    }
-
-    /// <summary>Back to a fresh service (tests).</summary>
-    public static void Reset()
-    {
-        IsInitialised = false;
-        _initCallback = null;
-        _queue.Clear();
-        _banners.Clear();
-        _showWhenLoaded.Clear();
-        Array.Clear(_shows);
-        Array.Clear(_requests);
-        FailNextLoads = 0;
-        FailNextShow = false;
-        AutoCloseAfterSeconds = null;
-        LoadDelaySeconds = 0.5;
-        if (_modalPushed) { Input.Current?.PopModal(ModalOwner); _modalPushed = false; }
-        CurrentOverlay = null;
+        due.Clear();
     }
 }
 

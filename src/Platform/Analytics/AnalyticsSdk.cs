@@ -22,29 +22,46 @@ public enum TrackingOutcome { NotDetermined, Restricted, Denied, Authorized }
 public sealed record AnalyticsEvent(DateTime Utc, ProgressionStatus Status, string Progression, bool Initialised);
 
 /// <summary>
-/// The desktop stand-in for the analytics service: in-process, no network. Each event is
-/// appended as one JSON line to analytics.jsonl in the game's data folder, logged, and kept in
-/// memory for tests. Events sent before initialisation are recorded with initialised = false.
+/// The desktop stand-in for the analytics service: in-process, no network. Each event is logged,
+/// kept in memory for tests and, when the run names a file (the desktop game names analytics.jsonl
+/// in the game's data folder), appended to it as one JSON line. Events sent before initialisation
+/// are recorded with initialised = false. Everything here belongs to the current run.
 /// </summary>
 public static class AnalyticsSdk
 {
-    public static bool IsInitialised { get; private set; }
-    public static int InitialiseCount { get; private set; }
+    sealed class State
+    {
+        public bool IsInitialised;
+        public int InitialiseCount;
+        public readonly List<AnalyticsEvent> Events = new();
+        public string? FilePath;
+        public TrackingOutcome? SimulatedPhoneOutcome;
+    }
 
-    /// <summary>Events since the last <see cref="Reset"/>, oldest first.</summary>
-    public static readonly List<AnalyticsEvent> Events = new();
+    static readonly RunLocal<State> Run = new(() => new State());
+    static State S => Run.Value;
 
-    /// <summary>Where events are appended; null keeps them in memory only (tests).</summary>
-    public static string? FilePath { get; set; } = UserFolders.DataFolder is { } folder ? Path.Combine(folder, "analytics.jsonl") : null;
+    public static bool IsInitialised => S.IsInitialised;
+    public static int InitialiseCount => S.InitialiseCount;
+
+    /// <summary>This run's events, oldest first.</summary>
+    public static List<AnalyticsEvent> Events => S.Events;
+
+    /// <summary>Where this run's events are appended; null (a new run's default) keeps them in memory only.</summary>
+    public static string? FilePath { get => S.FilePath; set => S.FilePath = value; }
+
+    /// <summary>The file the desktop game keeps its events in (analytics.jsonl in the data folder), or null without one.</summary>
+    public static string? UserFile => UserFolders.DataFolder is { } folder ? Path.Combine(folder, "analytics.jsonl") : null;
 
     /// <summary>Test hook: the outcome a pretend phone delivers to an authorisation request.</summary>
-    public static TrackingOutcome? SimulatedPhoneOutcome { get; set; }
+    public static TrackingOutcome? SimulatedPhoneOutcome { get => S.SimulatedPhoneOutcome; set => S.SimulatedPhoneOutcome = value; }
 
     public static void Initialise()
     {
-        InitialiseCount++;
-        if (IsInitialised) return;
-        IsInitialised = true;
+        var s = S;
+        s.InitialiseCount++;
+        if (s.IsInitialised) return;
+        s.IsInitialised = true;
         Log.Info("[analytics] initialised");
     }
 
@@ -62,13 +79,15 @@ public static class AnalyticsSdk
 
     public static void SendProgressionEvent(ProgressionStatus status, string progression)
     {
-        var e = new AnalyticsEvent(DateTime.UtcNow, status, progression, IsInitialised);
-        Events.Add(e);
+        var s = S;
+        var e = new AnalyticsEvent(DateTime.UtcNow, status, progression, s.IsInitialised);
+        s.Events.Add(e);
         Log.Info("[analytics] " + status + " " + progression);
-        if (FilePath == null) return;
+        var file = s.FilePath;
+        if (file == null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             var line = JsonSerializer.Serialize(new
             {
                 utc = e.Utc.ToString("o", CultureInfo.InvariantCulture),
@@ -77,20 +96,11 @@ public static class AnalyticsSdk
                 progression,
                 initialised = e.Initialised,
             });
-            File.AppendAllText(FilePath, line + "\n");
+            File.AppendAllText(file, line + "\n");
         }
         catch (IOException ex)
         {
-            Log.Warning("[analytics] could not append to " + FilePath + ": " + ex.Message);
+            Log.Warning("[analytics] could not append to " + file + ": " + ex.Message);
         }
-    }
-
-    /// <summary>Forget everything (tests).</summary>
-    public static void Reset()
-    {
-        IsInitialised = false;
-        InitialiseCount = 0;
-        Events.Clear();
-        SimulatedPhoneOutcome = null;
     }
 }

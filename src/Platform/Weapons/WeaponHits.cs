@@ -48,25 +48,21 @@ public readonly struct WeaponHit
 /// </summary>
 public static class WeaponHits
 {
-    static IWeaponHitRouter? _router;
-    static Runtime? _routerRuntime, _warnedRuntime;
+    // Each game run has its own router and its own notice: runs never see each other's.
+    static readonly RunLocal<IWeaponHitRouter?> _router = new();
+    static readonly RunLocal<bool> _warned = new();
 
     /// <summary>The router of the running game, or null: hits then do nothing (said once in the log).</summary>
     public static IWeaponHitRouter? Router
     {
         get
         {
-            if (_router == null) return null;
-            // Only a router set in this game run counts; a destroyed component is no router either.
-            if (!ReferenceEquals(_routerRuntime, Runtime.Current)) return null;
-            if (_router is EngineObject o && !o) return null;
-            return _router;
+            var r = _router.Value;
+            // A destroyed component is no router.
+            if (r is EngineObject o && !o) return null;
+            return r;
         }
-        set
-        {
-            _router = value;
-            _routerRuntime = value == null ? null : Runtime.Current;
-        }
+        set => _router.Value = value;
     }
 
     /// <summary>Hands a hit to the router; a fault in the router is logged and the flight goes on.</summary>
@@ -75,9 +71,9 @@ public static class WeaponHits
         var r = Router;
         if (r == null)
         {
-            if (!ReferenceEquals(_warnedRuntime, Runtime.Current))
+            if (!_warned.Value)
             {
-                _warnedRuntime = Runtime.Current;
+                _warned.Value = true;
                 Log.Warning("WeaponHits: no hit router is registered; weapon hits do nothing");
             }
             return;
@@ -89,8 +85,7 @@ public static class WeaponHits
     /// <summary>Forgets the router and the logged notice (for a fresh game run).</summary>
     public static void Reset()
     {
-        _router = null;
-        _routerRuntime = null;
-        _warnedRuntime = null;
+        _router.Value = null;
+        _warned.Value = false;
     }
 }

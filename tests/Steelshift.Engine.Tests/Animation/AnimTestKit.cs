@@ -5,7 +5,9 @@ namespace Steelshift.Engine.Tests.Animation;
 /// <summary>Records behaviour callbacks as "label.enter" etc., with the state's normalised time.</summary>
 public sealed class RecordingStateBehaviour : StateMachineBehaviour
 {
-    public static readonly List<string> Calls = new();
+    // Each run keeps its own record: a new scenario starts with an empty one.
+    static readonly RunLocal<List<string>> Record = new(() => new List<string>());
+    public static List<string> Calls => Record.Value;
     public string label = "";
     public int entries;
 

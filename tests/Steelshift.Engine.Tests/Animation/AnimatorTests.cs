@@ -83,13 +83,11 @@ public class AnimatorTests
         Time.TimeScale = 0;
         s.Step(3);
         Assert.Equal(2.5f, a.GetCurrentStateInfo(0).NormalizedTime, 3);
-        Time.TimeScale = 1;
     }
 
     [Fact]
     public void Behaviours_enter_at_transition_start_exit_at_its_end_and_rearm_on_each_entry()
     {
-        RecordingStateBehaviour.Calls.Clear();
         var idle = new RecordingStateBehaviour { label = "idle" };
         var walk = new RecordingStateBehaviour { label = "walk" };
         var c = new AnimatorController

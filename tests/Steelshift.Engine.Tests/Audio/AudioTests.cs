@@ -11,7 +11,6 @@ public class AudioTests
     static (Scenario s, AudioSource src, AudioSystem sys) Rig(bool active = true)
     {
         var s = Scenario.Empty();
-        AudioListener.Volume = 1;
         var go = s.Make("Speaker");
         go.SetActive(active);
         var src = go.AddComponent<AudioSource>();
@@ -34,22 +33,18 @@ public class AudioTests
         src.Play();
         Assert.True(src.IsPlaying);
         Time.TimeScale = 0;
-        try
-        {
-            s.StepSeconds(0.3f);
-            Assert.True(src.Time > 0.25f);
-            src.Play();
-            Assert.Equal(0f, src.Time);
-            s.StepSeconds(0.3f);
-            Assert.True(src.IsPlaying);
-            s.StepSeconds(0.3f);
-            Assert.False(src.IsPlaying);
-            src.Loop = true;
-            src.Play();
-            s.StepSeconds(1.2f);
-            Assert.True(src.IsPlaying);
-        }
-        finally { Time.TimeScale = 1; }
+        s.StepSeconds(0.3f);
+        Assert.True(src.Time > 0.25f);
+        src.Play();
+        Assert.Equal(0f, src.Time);
+        s.StepSeconds(0.3f);
+        Assert.True(src.IsPlaying);
+        s.StepSeconds(0.3f);
+        Assert.False(src.IsPlaying);
+        src.Loop = true;
+        src.Play();
+        s.StepSeconds(1.2f);
+        Assert.True(src.IsPlaying);
     }
 
     [Fact]
@@ -91,15 +86,11 @@ public class AudioTests
         Assert.Equal(0.25f + 0.5f, Level(sys), 4);
         src.Volume = 7;
         Assert.Equal(1f, src.Volume);
-        try
-        {
-            AudioListener.Volume = 0;
-            Assert.Equal(0f, Level(sys));
-            Assert.True(other.IsPlaying); // muted, not stopped
-            AudioListener.Volume = 1;
-            Assert.Equal(1f, Level(sys), 4);
-        }
-        finally { AudioListener.Volume = 1; }
+        AudioListener.Volume = 0;
+        Assert.Equal(0f, Level(sys));
+        Assert.True(other.IsPlaying); // muted, not stopped
+        AudioListener.Volume = 1;
+        Assert.Equal(1f, Level(sys), 4);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ public class LifecycleTests
 {
     static (Scenario s, GameObject go, Journal j) One(string label = "a", bool active = true)
     {
-        Journal.Entries.Clear();
         var s = Scenario.Empty();
         var go = s.Make("A");
         go.SetActive(false);
@@ -42,7 +41,6 @@ public class LifecycleTests
     [Fact]
     public void Creation_waits_for_first_activation_and_self_disable_in_creation_skips_enable()
     {
-        Journal.Entries.Clear();
         using var s = Scenario.Empty();
         var go = s.Make("A");
         go.SetActive(false);
@@ -63,7 +61,6 @@ public class LifecycleTests
     [Fact]
     public void A_scene_runs_every_creation_before_any_start_and_objects_activated_in_start_start_the_same_frame()
     {
-        Journal.Entries.Clear();
         using var s = Scenario.Empty();
         var a = s.Make("A"); var b = s.Make("B"); var late = s.Make("Late");
         late.SetActive(false);
@@ -96,7 +93,6 @@ public class LifecycleTests
     [Fact]
     public void An_exception_in_one_callback_is_logged_with_context_and_the_frame_goes_on()
     {
-        Journal.Entries.Clear();
         using var s = Scenario.Empty();
         var bad = s.Make("Bad").AddComponent<Thrower>();
         var good = s.Make("Good").AddComponent<Journal>();
@@ -111,7 +107,6 @@ public class LifecycleTests
     [Fact]
     public void Reparenting_under_an_inactive_parent_deactivates_and_cycles_are_refused()
     {
-        Journal.Entries.Clear();
         using var s = Scenario.Empty();
         var parent = s.Make("P");
         parent.SetActive(false);

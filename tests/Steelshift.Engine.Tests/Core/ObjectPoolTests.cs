@@ -6,7 +6,9 @@ namespace Steelshift.Engine.Tests.Core;
 /// <summary>A pooled thing with state a previous use leaves behind, and a routine and a call it starts.</summary>
 public sealed class PooledShot : Behaviour, IPooled
 {
-    public static readonly List<string> Events = new();
+    // Each run keeps its own record: a new scenario starts with an empty one.
+    static readonly RunLocal<List<string>> Record = new(() => new List<string>());
+    public static List<string> Events => Record.Value;
     public float travelled;
     public int ticks;
 
@@ -36,7 +38,6 @@ public class ObjectPoolTests
 {
     static (Scenario s, GameObject template) Rig()
     {
-        PooledShot.Events.Clear();
         var s = Scenario.Empty();
         var template = GameObject.CreateTemplate("Shot");
         template.AddComponent<PooledShot>();

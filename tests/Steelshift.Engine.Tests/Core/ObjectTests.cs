@@ -76,7 +76,6 @@ public class ObjectTests
     [Fact]
     public void Copies_of_templates_run_creation_after_placement_and_carry_run_time_template_changes()
     {
-        Journal.Entries.Clear();
         using var s = new Scenario("Sandbox");
         var template = s.Host.Content.GetTemplate("SandboxCrate");
         Assert.True(template.IsTemplate);

@@ -5,7 +5,9 @@ namespace Steelshift.Engine.Tests.Core;
 /// <summary>Records every moment it sees into a shared journal, tagged with its label.</summary>
 public sealed class Journal : Behaviour
 {
-    public static readonly List<string> Entries = new();
+    // Each run keeps its own journal: a new scenario starts with an empty one.
+    static readonly RunLocal<List<string>> Journals = new(() => new List<string>());
+    public static List<string> Entries => Journals.Value;
     public string label = "";
     public bool disableInCreate;
     public GameObject? activateInStart;

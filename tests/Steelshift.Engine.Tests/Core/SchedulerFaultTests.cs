@@ -193,7 +193,7 @@ public class SchedulerFaultTests
     public void A_system_failing_in_its_scene_hooks_is_logged_and_the_switch_completes()
     {
         using var s = new Scenario("First", contentRoot: Flow, systems: new() { () => new FailingSystem() });
-        Log.Clear();
+        s.Log.Clear(); // what the first load said
         Scenes.Load("Second");
         s.Step(2);
         Assert.Equal("Second", Scenes.Active.Name);

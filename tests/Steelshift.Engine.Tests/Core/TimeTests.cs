@@ -7,7 +7,6 @@ public class TimeTests
     [Fact]
     public void Time_scale_zero_freezes_game_time_physics_calls_and_game_waits_but_not_updates_or_real_waits()
     {
-        Journal.Entries.Clear();
         using var s = Scenario.Empty();
         var go = s.Make("A");
         var j = go.AddComponent<Journal>(); j.label = "a";
@@ -41,7 +40,6 @@ public class TimeTests
     [InlineData(1.0f, 1, 12)] // clamped to 1/3 s, then bounded
     public void Physics_steps_follow_game_time_in_whole_steps(float dt, int frames, int steps)
     {
-        Journal.Entries.Clear();
         using var s = Scenario.Empty();
         s.Make("A").AddComponent<Journal>().label = "a";
         s.FrameTime = dt;

@@ -1,14 +1,13 @@
 namespace Steelshift.Engine.Tests.Inputs;
 
-public sealed class InputLayerTests
+public sealed class InputLayerTests : IDisposable
 {
     const float Dt = 0.1f;
 
-    public InputLayerTests()
-    {
-        Log.EchoToConsole = false;
-        Log.Clear();
-    }
+    // A run of its own: what these layers log lands in this test's book only.
+    readonly Scenario _game = Scenario.Empty();
+
+    public void Dispose() => _game.Dispose();
 
     sealed class Gate : IInputGate
     {
@@ -509,9 +508,15 @@ public sealed class InputLayerTests
         }
 
         RunFrames(50);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        RunFrames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A cost of the frame shows in every window; one-off work the runtime does on this thread
+        // while other test classes run beside this one (method tiering) shows in one at most.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RunFrames(200);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
     }

@@ -3,14 +3,14 @@ namespace Steelshift.Engine.Tests.Inputs;
 public sealed class InputRecordingTests : IDisposable
 {
     readonly Storage.TempFolder _folder = new();
+    // A run of its own: what recording and replaying log lands in this test's book only.
+    readonly Scenario _game = Scenario.Empty();
 
-    public InputRecordingTests()
+    public void Dispose()
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
+        _game.Dispose();
+        _folder.Dispose();
     }
-
-    public void Dispose() => _folder.Dispose();
 
     /// <summary>A scripted session: walking, looking around, firing, a gamepad joining, a focus loss, uneven frame times.</summary>
     static void Script(int frame, RawInputState raw, out float dt)

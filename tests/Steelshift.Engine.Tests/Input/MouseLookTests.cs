@@ -1,13 +1,12 @@
 namespace Steelshift.Engine.Tests.Inputs;
 
 /// <summary>How mouse motion reaches the look names: the player's speed, inversion, capture and drag-to-look.</summary>
-public sealed class MouseLookTests
+public sealed class MouseLookTests : IDisposable
 {
-    public MouseLookTests()
-    {
-        Log.EchoToConsole = false;
-        Log.Clear();
-    }
+    // A run of its own: what these layers log lands in this test's book only.
+    readonly Scenario _game = Scenario.Empty();
+
+    public void Dispose() => _game.Dispose();
 
     static InputRig Rig()
     {

@@ -7,7 +7,6 @@ public class ContactTests
     [Fact]
     public void Collision_events_reach_both_sides_once_per_pair_with_floor_normals()
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         var floor = PhysicsRig.Floor(s);
         floor.AddComponent<ContactJournal>().label = "floor";
@@ -46,7 +45,6 @@ public class ContactTests
     [InlineData("wake-and-push")]
     public void Unheard_contacts_follow_a_woken_sleeper_and_a_late_listener_hears_only_what_is_left(string how)
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         PhysicsRig.Floor(s);
         var crate = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
@@ -84,7 +82,6 @@ public class ContactTests
     [InlineData("landing")]
     public void A_sleeper_woken_on_the_floor_keeps_its_floor_contact(string how)
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         PhysicsRig.Floor(s);
         var crate = PhysicsRig.Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
@@ -110,7 +107,6 @@ public class ContactTests
     [Fact]
     public void Deactivation_ends_contacts_without_exit_and_return_enters_again()
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         var floor = PhysicsRig.Floor(s);
         floor.AddComponent<ContactJournal>().label = "floor";
@@ -133,7 +129,6 @@ public class ContactTests
     [Fact]
     public void Child_colliders_report_to_their_own_object_and_the_body_object()
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         PhysicsRig.Floor(s);
         var root = s.Make("Robot", new Vector3(0, 2, 0));
@@ -156,7 +151,6 @@ public class ContactTests
     [Fact]
     public void Triggers_enter_stay_exit_on_both_sides_and_need_a_body()
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         var zone = PhysicsRig.Box(s, "Zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
         zone.AddComponent<ContactJournal>().label = "zone";
@@ -191,7 +185,6 @@ public class ContactTests
     [Fact]
     public void A_throwing_receiver_is_logged_with_context_and_others_still_get_the_event()
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         var floor = PhysicsRig.Floor(s);
         floor.AddComponent<ThrowingContact>();
@@ -252,7 +245,6 @@ public class ContactTests
     [Fact]
     public void Reparenting_a_trigger_between_a_body_and_a_plain_parent_keeps_the_overlap()
     {
-        ContactJournal.Clear();
         using var s = PhysicsRig.World();
         var droid = s.Make("Droid", new Vector3(0, 5, 0));
         var rb = droid.AddComponent<RigidBody>();

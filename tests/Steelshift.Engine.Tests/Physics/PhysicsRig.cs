@@ -41,8 +41,11 @@ static class PhysicsRig
 /// <summary>Writes every contact moment it receives to a shared journal.</summary>
 public sealed class ContactJournal : Behaviour
 {
-    public static readonly List<string> Entries = new();
-    public static readonly List<Collision> Records = new();
+    // Each run keeps its own journal: a new scenario starts with an empty one.
+    static readonly RunLocal<List<string>> Journals = new(() => new List<string>());
+    static readonly RunLocal<List<Collision>> Kept = new(() => new List<Collision>());
+    public static List<string> Entries => Journals.Value;
+    public static List<Collision> Records => Kept.Value;
     public string label = "";
 
     protected internal override void OnTriggerEnter(Collider other) => Entries.Add(label + ".triggerEnter:" + other.Name);

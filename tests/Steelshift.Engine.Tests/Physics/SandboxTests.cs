@@ -39,7 +39,6 @@ public class SandboxTests
     [Fact]
     public void The_sandbox_settles_the_stack_fills_the_zone_and_reads_the_matrix_from_content()
     {
-        ContactJournal.Clear();
         using var s = new Scenario("PhysicsSandbox");
         var zone = s.Find("Trigger Zone");
         zone.AddComponent<ContactJournal>().label = "zone";

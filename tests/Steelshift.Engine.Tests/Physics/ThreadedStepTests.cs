@@ -9,9 +9,10 @@ namespace Steelshift.Engine.Tests.Physics;
 /// </summary>
 public sealed class PairLog : Behaviour
 {
-    public static readonly List<string> Faults = new();
-    public static int MainThread;
-    public static int Heard;
+    public readonly List<string> Faults = new();
+    public int Heard;
+    // The game's thread is the one that made this object.
+    readonly int _mainThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Other colliders this object is touching or overlapping now, by name and collider.</summary>
     public readonly HashSet<Collider> Touching = new();
@@ -24,7 +25,7 @@ public sealed class PairLog : Behaviour
     void Note(string what, Collider other, HashSet<Collider> set, bool enter, bool exit)
     {
         Heard++;
-        if (Environment.CurrentManagedThreadId != MainThread) Faults.Add(what + " on a worker thread");
+        if (Environment.CurrentManagedThreadId != _mainThread) Faults.Add(what + " on a worker thread");
         bool known = set.Contains(other);
         if (enter && known) Faults.Add(Name + ": second " + what + " from " + other.Name + " without an exit");
         if (!enter && !known) Faults.Add(Name + ": " + what + " from " + other.Name + " before any enter");
@@ -58,8 +59,6 @@ public sealed class PairLog : Behaviour
         Note("trigger exit", other, Inside, enter: false, exit: true);
         TriggerExits[other] = TriggerExits.GetValueOrDefault(other) + 1;
     }
-
-    public static void Reset() { Faults.Clear(); Heard = 0; MainThread = Environment.CurrentManagedThreadId; }
 }
 
 /// <summary>Asks the world the same questions every frame, from the game's own update, and notes wrong answers.</summary>
@@ -69,6 +68,7 @@ public sealed class Asker : Behaviour
     public readonly List<Collider> cluster = new();
     readonly List<Collider> _found = new();
     public int asked;
+    public readonly List<string> Faults = new();
 
     protected internal override void OnUpdate()
     {
@@ -76,10 +76,10 @@ public sealed class Asker : Behaviour
         // A static pillar away from the crowd: a ray from straight above lands on its top.
         if (!Engine.Physics.Raycast(new Vector3(15, 10, -15), Vector3.UnitY * -1, out var hit, 20f) || !ReferenceEquals(hit.Collider, pillar)
             || MathF.Abs(hit.Distance - 6f) > 1e-3f)
-            PairLog.Faults.Add("ray onto the pillar: " + (hit.Collider?.Name ?? "nothing") + " at " + hit.Distance);
+            Faults.Add("ray onto the pillar: " + (hit.Collider?.Name ?? "nothing") + " at " + hit.Distance);
         // Three static posts in a corner: the overlap finds exactly them, in creation order.
         Engine.Physics.OverlapSphere(new Vector3(-15, 1.5f, 15), 1.4f, _found);
-        if (_found.Count != cluster.Count || !_found.SequenceEqual(cluster)) PairLog.Faults.Add("overlap at the posts found " + _found.Count);
+        if (_found.Count != cluster.Count || !_found.SequenceEqual(cluster)) Faults.Add("overlap at the posts found " + _found.Count);
         // Rays into the crowd only have to come back whole.
         Engine.Physics.Raycast(new Vector3(-9, 0.5f, 0), Vector3.UnitX, out _, 18f);
     }
@@ -149,7 +149,6 @@ public class ThreadedStepTests
     [InlineData(true)]
     public void A_busy_world_stepped_on_worker_threads_keeps_contacts_triggers_and_queries_right(bool multiThreaded)
     {
-        PairLog.Reset();
         using var s = PhysicsRig.World();
         var sys = s.Runtime.GetSystem<PhysicsSystem>()!;
         sys.MultiThreaded = multiThreaded;
@@ -222,10 +221,12 @@ public class ThreadedStepTests
 
         s.AssertNoExceptions();
         Assert.True(sys.CanThread, "the simulation's contact store lock was found");
-        Assert.Empty(PairLog.Faults.Take(10));
+        var logs = GameObject.FindAll<PairLog>(includeInactive: true);
+        Assert.Empty(logs.SelectMany(l => l.Faults).Concat(asker.Faults).Take(10));
         Assert.True(bouncyUp > 3f, "the bouncy ball rebounds: " + bouncyUp);
         Assert.True(slider.Transform.Position.X > 5f, "the block slides far on ice: " + slider.Transform.Position.X);
-        Assert.True(PairLog.Heard > 10000, "the yard kept talking: " + PairLog.Heard);
+        int heard = logs.Sum(l => l.Heard);
+        Assert.True(heard > 10000, "the yard kept talking: " + heard);
         Assert.Equal(Steps, asker.asked);
 
         // The probe went through the zone on every pass of its circuit, no more, no less.

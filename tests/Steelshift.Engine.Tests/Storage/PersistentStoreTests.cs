@@ -7,17 +7,17 @@ public sealed class PersistentStoreTests : IDisposable
 {
     readonly TempFolder _folder = new();
     readonly string _path;
+    // A run of its own: its log holds only what these stores say, and the store it opens closes with it.
+    readonly Scenario _game = Scenario.Empty();
 
     public PersistentStoreTests()
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
         _path = _folder.File("store.json");
     }
 
     public void Dispose()
     {
-        Store.UseInMemory();
+        _game.Dispose();
         _folder.Dispose();
     }
 

@@ -15,14 +15,14 @@ public sealed class StoreKillTests : IDisposable
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     readonly TempFolder _folder = new();
+    // A run of its own: its log holds only what these stores say.
+    readonly Scenario _game = Scenario.Empty();
 
-    public StoreKillTests()
+    public void Dispose()
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
+        _game.Dispose();
+        _folder.Dispose();
     }
-
-    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void KilledMidSave_FileStillHoldsEveryCommittedWrite()

@@ -11,15 +11,19 @@ public sealed class StoreLockTests : IDisposable
 {
     readonly TempFolder _folder = new();
     readonly string _path;
+    // A run of its own: its log holds only what these stores say, and the store it opens closes with it.
+    readonly Scenario _game = Scenario.Empty();
 
     public StoreLockTests()
     {
-        Log.EchoToConsole = false;
-        Log.Clear();
         _path = _folder.File("store.json");
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _game.Dispose();
+        _folder.Dispose();
+    }
 
     static string LockText(int pid, long startTicks, string machine)
         => string.Join('\n', pid.ToString(CultureInfo.InvariantCulture), startTicks.ToString(CultureInfo.InvariantCulture), machine) + "\n";
@@ -171,19 +175,12 @@ public sealed class StoreLockTests : IDisposable
     [Fact]
     public void Facade_ReleasesTheStoreItLeaves()
     {
-        try
-        {
-            Store.Open(_path);
-            Store.SetInt("Coins", 2);
-            Store.Open(_path); // reopening the same file must not find it in use by the store it replaces
-            Assert.True(Store.Current.SavingWorks);
-            Assert.Equal(2, Store.GetInt("Coins"));
-            Store.UseInMemory();
-            Assert.False(File.Exists(_path + ".lock"));
-        }
-        finally
-        {
-            Store.UseInMemory();
-        }
+        Store.Open(_path);
+        Store.SetInt("Coins", 2);
+        Store.Open(_path); // reopening the same file must not find it in use by the store it replaces
+        Assert.True(Store.Current.SavingWorks);
+        Assert.Equal(2, Store.GetInt("Coins"));
+        Store.UseInMemory();
+        Assert.False(File.Exists(_path + ".lock"));
     }
 }

@@ -11,8 +11,6 @@ sealed class UiRig : IDisposable
     public UiRig(int sortOrder = 0)
     {
         S = Scenario.Empty();
-        UiSystem.ScreenSize = new Vector2(1280, 720);
-        TouchControls.Visible = true;
         Canvas = S.Make("Canvas");
         Canvas.AddComponent<Canvas>().SortOrder = sortOrder;
     }
@@ -37,10 +35,5 @@ sealed class UiRig : IDisposable
     public UiRig Up(float x, float y) { S.Raw.MousePosition = new Vector2(x, y); S.Raw.SetMouseButton(0, false); S.Step(); return this; }
     public UiRig Click(float x, float y) => Down(x, y).Up(x, y);
 
-    public void Dispose()
-    {
-        S.Dispose();
-        TouchControls.Visible = true;
-        Time.TimeScale = 1;
-    }
+    public void Dispose() => S.Dispose();
 }

@@ -185,7 +185,6 @@ public class UiWidgetTests
         UiSystem.ScreenSize = new Vector2(2560, 1440);
         ui.S.Step();
         Assert.Equal(new Rect(2560 - 40 - 400, 1440 - 40 - 200, 400, 200), r.ScreenRect);
-        UiSystem.ScreenSize = new Vector2(1280, 720);
     }
 
     [Fact]
@@ -204,24 +203,19 @@ public class UiWidgetTests
             distance = 10;
             return w.Z > 0;
         };
-        try
-        {
-            ui.S.Step();
-            Assert.True(canvas.OnScreen);
-            Assert.Equal(new Rect(250, 195, 100, 10), fill.ScreenRect);
-            bar.Transform.Position = new Vector3(3, 2, -1);
-            ui.S.Step();
-            Assert.False(canvas.OnScreen);
-            Assert.DoesNotContain(ui.System.Nodes.ToArray(), n => ReferenceEquals(n.Object, fill.GameObject));
-        }
-        finally { UiSystem.WorldToScreen = null; }
+        ui.S.Step();
+        Assert.True(canvas.OnScreen);
+        Assert.Equal(new Rect(250, 195, 100, 10), fill.ScreenRect);
+        bar.Transform.Position = new Vector3(3, 2, -1);
+        ui.S.Step();
+        Assert.False(canvas.OnScreen);
+        Assert.DoesNotContain(ui.System.Nodes.ToArray(), n => ReferenceEquals(n.Object, fill.GameObject));
     }
 
     [Fact]
     public void The_test_scene_loads_and_its_widgets_answer_clicks_by_path()
     {
         using var s = new Testing.Scenario("UiTest");
-        UiSystem.ScreenSize = new Vector2(1280, 720);
         s.Step(2);
         var panel = s.Get<UiTestPanel>("Gui");
         // Loading set the toggle on and the slider to 0.4 without raising their change events.

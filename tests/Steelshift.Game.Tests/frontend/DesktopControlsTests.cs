@@ -12,17 +12,8 @@ public class DesktopControlsTests
 
     static Scenario Fresh(string? scene = null, string? storePath = null)
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
-        AdService.LoadDelaySeconds = 0.05;
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        LoadingHandler.isReplay = false;
-        GameManager.manager = null;
         var s = new Scenario(storePath: storePath);
+        AdService.LoadDelaySeconds = 0.05;
         Store.SetInt("accept", 1);
         s.Make("Analytics").AddComponent<Analytics>();
         if (scene != null) s.Load(scene);

@@ -13,15 +13,6 @@ public class FlowTests
 
     static Scenario Fresh(string? scene = null)
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        LoadingHandler.isReplay = false;
-        GameManager.manager = null;
         var s = new Scenario();
         if (scene != null) s.Load(scene);
         return s;

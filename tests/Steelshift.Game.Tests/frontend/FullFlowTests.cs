@@ -15,16 +15,9 @@ public class FullFlowTests
     [Fact]
     public void From_consent_to_the_second_level_by_buttons_alone()
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
+        using var s = new Scenario();
         AdService.LoadDelaySeconds = 0.2;
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        LoadingHandler.isReplay = false;
-        using var s = new Scenario("Consent");
+        s.Load("Consent");
         s.Step(30); // the ad manager requests its ads meanwhile
         Click("ConsentCanvas/Card/AcceptButton");
         s.Step(3);

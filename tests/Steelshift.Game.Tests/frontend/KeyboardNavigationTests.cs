@@ -5,8 +5,6 @@ public class KeyboardNavigationTests
     [Fact]
     public void The_menu_can_be_walked_with_the_keyboard_alone()
     {
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
         using var s = new Scenario("Menu");
         s.Step(3);
         var ui = s.Runtime.GetSystem<UiSystem>()!;
@@ -40,8 +38,6 @@ public class PauseKeyTests
     [Fact]
     public void Escape_pauses_the_level_and_escape_again_resumes()
     {
-        MainMenuController.menuController = null;
-        Mediation_Manager.instance = null;
         using var s = new Scenario("Menu");
         s.Step(3);
         var menu = MainMenuController.menuController!;

@@ -152,17 +152,8 @@ public class LayoutTests
 
     static Scenario Fresh()
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
-        AdService.LoadDelaySeconds = 0.05;
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        LoadingHandler.isReplay = false;
-        GameManager.manager = null;
         var s = new Scenario();
+        AdService.LoadDelaySeconds = 0.05;
         Store.SetInt("accept", 1);
         s.Make("Analytics").AddComponent<Analytics>();
         return s;

@@ -13,9 +13,6 @@ public class MenuTests
 
     static Menu Build(Scenario s, int levels = 10)
     {
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        Mediation_Manager.instance = null;
         var r = new Menu();
         var root = s.Make("MainMenuController");
         root.SetActive(false);

@@ -11,19 +11,11 @@ public sealed class SaveStatusTests : IDisposable
 
     public void Dispose()
     {
-        Store.UseInMemory();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
     static Scenario Menu(Action beforeLoad)
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
         var s = new Scenario();
         beforeLoad();
         s.Load("Menu");

@@ -67,8 +67,7 @@ public class FormSwitchingTests
         }
         Assert.Equal(fxY, fx.Transform.Position.Y, 3);
         // Look at the moment the new form appears (a dynamic robot starts falling right after).
-        for (int i = 0; i < 300 && !target.ActiveSelf; i++) s.Step();
-        Assert.True(target.ActiveSelf);
+        s.StepUntil(() => target.ActiveSelf, 5f, "the new form to appear");
         Assert.False(source.ActiveSelf);
         Assert.Same(target, r.gm.currentPlayer);
         Assert.Equal(landY, target.Transform.Position.Y, 3);

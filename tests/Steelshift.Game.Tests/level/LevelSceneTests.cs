@@ -7,12 +7,8 @@ public class LevelSceneTests
 {
     static Scenario Start(string scene, int mode, int level = 0)
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        MainMenuController.menuController = null;
         var s = new Scenario();
-        // The menu scene would have registered the analytics; a stale instance still sends.
-        Analytics.instance = null;
+        // The menu scene would have registered the analytics.
         s.Make("Analytics").AddComponent<Analytics>();
         GameData.SelectedMode = mode;
         GameData.CurrentLevel = level;
@@ -84,7 +80,6 @@ public class CheckpointTests
     /// <summary>The day level in mode 0, its first frames run.</summary>
     static Scenario DayLevel()
     {
-        Analytics.instance = null;
         var s = new Scenario();
         GameData.SelectedMode = 0;
         s.Load("CityDay");

@@ -13,10 +13,6 @@ public class MorphTests
 
     static Scenario Start()
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        MainMenuController.menuController = null;
-        Analytics.instance = null;
         var s = new Scenario();
         s.Make("Analytics").AddComponent<Analytics>();
         GameData.SelectedMode = 0;
@@ -80,8 +76,7 @@ public class MorphTests
             Assert.True(MathF.Abs(Quaternion.Dot(own.LocalRotation, t.LocalRotation)) > 0.9999f, t.GameObject.Path + " turned " + t.LocalEulerAngles + ", its form has " + own.LocalEulerAngles);
         }
         var morphEnd = toRoot.Position;
-        for (int i = 0; i < 5 && gm.isTransforming; i++) s.Step();
-        Assert.False(gm.isTransforming);
+        s.StepUntil(() => !gm.isTransforming, 0.08f, "the transformation to end within five frames of the morph");
         Assert.Same(target, gm.currentPlayer);
         Assert.False(effect.ActiveSelf);
         // The new form appears where the morph put its parts.

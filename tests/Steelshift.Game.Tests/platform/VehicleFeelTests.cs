@@ -164,7 +164,7 @@ public class VehicleFeelTests
         // A long wall angled 15 degrees across the path from the right, met near z = 165.
         Wall(d.S, new Vector3(x + 4f, 2f, 150f), new Vector3(1f, 4f, 120f), -15f);
         float before = DriveTo(d, 130f);
-        for (int i = 0; i < 120 && d.Controller.crashes == 0; i++) d.S.Step();
+        d.S.StepUntil(() => d.Controller.crashes > 0, 2f, "the glancing blow");
         Assert.Equal(1, d.Controller.crashes);
         Assert.True(d.Controller.lastImpactSpeed < 0.4f * before, "square hit " + d.Controller.lastImpactSpeed);
         d.S.StepSeconds(0.5f);

@@ -325,7 +325,7 @@ public class RobotLocomotionTests
         Assert.True(SpeedOverASecond(r) < 1f, "drifts on");
         // Sinking onto the ground lands: walking again, upright, on the ground.
         r.S.Press("Descend");
-        for (int i = 0; i < 600 && r.Fly.fly; i++) r.S.Step();
+        r.S.StepUntil(() => !r.Fly.fly, 10f, "the flight to end on the ground");
         r.S.Release("Descend").StepSeconds(1f);
         Assert.False(r.Fly.fly);
         Assert.True(r.Basic.IsCurrentBehaviour(r.Move.GetBehaviourCode()));
@@ -410,7 +410,7 @@ public class RobotLocomotionTests
         // slides past its end, leaves it and grips again (before it reaches the ground's boxes).
         r.S.Axis("Horizontal", -1f).StepSeconds(0.8f);
         Assert.InRange(Mathx.DeltaAngle(r.Go.Transform.EulerAngles.Y, -45f), -5f, 5f);
-        for (int i = 0; i < 180 && r.Position.X > -3.5f; i++) r.S.Step();
+        r.S.StepUntil(() => r.Position.X <= -3.5f, 3f, "sliding past the end of the wall");
         Assert.True(r.Position.X < -3.5f, "slid to " + r.Position.X);
         Assert.InRange(Mathx.DeltaAngle(r.Go.Transform.EulerAngles.Y, -45f), -5f, 5f);
         Assert.Equal(0.6f, r.Friction);
@@ -420,15 +420,12 @@ public class RobotLocomotionTests
     public void At_time_scale_zero_the_stick_damping_stays_finite()
     {
         using var r = new Robot();
-        try
-        {
-            Time.TimeScale = 0f;
-            r.S.Axis("Horizontal", 1f).Axis("Vertical", 1f).Step(10);
-            Assert.True(float.IsFinite(r.Anim.GetFloat("H")));
-            Assert.True(float.IsFinite(r.Anim.GetFloat("V")));
-            Assert.True(float.IsFinite(r.Anim.GetFloat("Speed")));
-        }
-        finally { Time.TimeScale = 1f; }
+        Time.TimeScale = 0f;
+        r.S.Axis("Horizontal", 1f).Axis("Vertical", 1f).Step(10);
+        Assert.True(float.IsFinite(r.Anim.GetFloat("H")));
+        Assert.True(float.IsFinite(r.Anim.GetFloat("V")));
+        Assert.True(float.IsFinite(r.Anim.GetFloat("Speed")));
+        Time.TimeScale = 1f;
         r.S.StepSeconds(0.5f);
         Assert.True(float.IsFinite(r.Position.X) && float.IsFinite(r.Position.Z));
         Assert.True(r.Anim.GetFloat("V") > 0.5f);

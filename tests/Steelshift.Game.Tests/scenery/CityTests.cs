@@ -25,6 +25,8 @@ public class CityTests : IClassFixture<CityPreviewFixture>
     public CityTests(CityPreviewFixture f)
     {
         _f = f;
+        // The fixture's game was made on the test class's start; each test reaches it from its own flow.
+        f.Scenario.MakeCurrent();
         _city = f.City;
         _plan = f.City.Layout!;
     }

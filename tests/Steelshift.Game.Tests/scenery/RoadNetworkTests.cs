@@ -13,6 +13,8 @@ public class RoadNetworkTests : IClassFixture<CityPreviewFixture>
     public RoadNetworkTests(CityPreviewFixture f)
     {
         _f = f;
+        // The fixture's game was made on the test class's start; each test reaches it from its own flow.
+        f.Scenario.MakeCurrent();
         _city = f.City;
         _plan = f.City.Layout!;
         _nodes = f.City.RoadNodes;

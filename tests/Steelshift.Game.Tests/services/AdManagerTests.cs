@@ -6,10 +6,8 @@ public class AdManagerTests
 {
     static (Scenario s, Mediation_Manager m) Start(bool overlays = false)
     {
-        AdService.Reset();
-        AdService.OverlaysEnabled = overlays;
-        Mediation_Manager.instance = null;
         var s = Scenario.Empty();
+        AdService.OverlaysEnabled = overlays;
         var go = s.Make("Ads");
         go.SetActive(false);
         var m = go.AddComponent<Mediation_Manager>();

@@ -6,9 +6,6 @@ public class ConsentAndAnalyticsTests
 {
     static Scenario Fresh()
     {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        Analytics.instance = null;
         return Scenario.Empty();
     }
 
@@ -92,7 +89,6 @@ public class ConsentAndAnalyticsTests
     public void Accept_survives_a_crash_right_after_the_frame()
     {
         var path = Path.Combine(Path.GetTempPath(), "steelshift-accept-" + Guid.NewGuid().ToString("N") + ".json");
-        AnalyticsSdk.Reset();
         using (var s = new Scenario("Consent", storePath: path))
         {
             s.Get<PrivacyPolicy>("Consent").Accept();

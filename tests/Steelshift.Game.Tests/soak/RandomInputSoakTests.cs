@@ -3,25 +3,41 @@ using Xunit.Abstractions;
 
 namespace Steelshift.Game.Tests;
 
+// One class per scene, so the long runs go side by side.
+public sealed class MenuSoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("Menu", 11);
+}
+
+public sealed class LoadingSoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("Loading", 12);
+}
+
+public sealed class CityDaySoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("CityDay", 13);
+}
+
+public sealed class CityNightSoakTests(ITestOutputHelper output) : RandomInputSoakTests(output)
+{
+    [Fact] public void Random_input_never_throws_leaks_or_diverges_on_replay() => Soak("CityNight", 14);
+}
+
 /// <summary>
 /// Long runs of every game scene under seeded random device input — keys from the bindings,
 /// pointer moves and clicks (the on-screen controls included), gamepad sticks and buttons — as a
 /// permanent guard against the crashes and leaks that only show after thousands of frames. Each
 /// run is recorded and replayed: the replay must leave exactly the same save behind.
 /// </summary>
-public class RandomInputSoakTests
+public abstract class RandomInputSoakTests
 {
     const int Frames = 20_000;
     readonly ITestOutputHelper _out;
 
-    public RandomInputSoakTests(ITestOutputHelper output) => _out = output;
+    protected RandomInputSoakTests(ITestOutputHelper output) => _out = output;
 
-    [Theory]
-    [InlineData("Menu", 11UL)]
-    [InlineData("Loading", 12UL)]
-    [InlineData("CityDay", 13UL)]
-    [InlineData("CityNight", 14UL)]
-    public void Random_input_never_throws_leaks_or_diverges_on_replay(string scene, ulong seed)
+    protected void Soak(string scene, ulong seed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "steelshift-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -32,7 +48,6 @@ public class RandomInputSoakTests
 
             int framesRun, quits = 0;
             var peaks = new Dictionary<string, (int First, int Peak)>();
-            ResetGameStatics();
             using (var s = new Scenario(scene, seed, storeA, recordPath: recording))
             {
                 var monkey = new InputMonkey(s.Host.Input.Bindings, seed);
@@ -42,7 +57,7 @@ public class RandomInputSoakTests
                     s.Step();
                     StartOverOnQuit(s, scene, ref quits);
                     if (framesRun % 250 == 0) Track(s, peaks);
-                    if (Log.ExceptionCount > 0) break;
+                    if (s.Log.ExceptionCount > 0) break;
                 }
                 s.AssertNoExceptions();
             }
@@ -52,7 +67,6 @@ public class RandomInputSoakTests
                 Assert.True(peak <= first * 3 / 2 + 200,
                     $"{scene}: objects in {name} grew from {first} to {peak} over {framesRun} frames");
 
-            ResetGameStatics();
             using (var r = new Scenario(scene, seed + 1000, storeB, replayPath: recording))
             {
                 int replayed = 0;
@@ -77,32 +91,15 @@ public class RandomInputSoakTests
     }
 
     /// <summary>
-    /// A player who quits starts the game again: what a new process would not have (the kept
-    /// front end, the single instances) goes, and the run goes on from the scene it began in.
+    /// A player who quits starts the game again: a fresh runtime on the same save and recording
+    /// (nothing of the old run, such as the kept front end or the single instances, is left), and
+    /// the run goes on from the scene it began in.
     /// </summary>
     static void StartOverOnQuit(Scenario s, string scene, ref int quits)
     {
         if (!s.Runtime.QuitRequested) return;
         quits++;
-        s.Runtime.ClearQuitRequest();
-        foreach (var root in s.Runtime.PersistentScene.Roots.ToArray()) EngineObject.Destroy(root);
-        s.Step();
-        ResetGameStatics();
-        s.Load(scene);
-    }
-
-    static void ResetGameStatics()
-    {
-        AnalyticsSdk.Reset();
-        AnalyticsSdk.FilePath = null;
-        AdService.Reset();
-        Analytics.instance = null;
-        Mediation_Manager.instance = null;
-        MainMenuController.menuController = null;
-        MainMenuController.activeScreen = MainMenuController.ActiveScreen.MainMenu;
-        LoadingHandler.isReplay = false;
-        GameManager.manager = null;
-        VFXHandler.VFX = null;
+        s.StartOver(scene);
     }
 
     static void Track(Scenario s, Dictionary<string, (int First, int Peak)> peaks)

@@ -115,7 +115,6 @@ public class PoolTests
     public void Pools_without_a_settings_holder_or_templates_stay_empty_and_say_why()
     {
         using var s = Scenario.Empty();
-        AIController_Vesko.instance = null;
         var p = s.Make("Pools");
         p.SetActive(false);
         var pools = p.AddComponent<AIPoolManager>();

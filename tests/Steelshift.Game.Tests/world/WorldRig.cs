@@ -22,10 +22,6 @@ public sealed class WorldRig
     public static WorldRig Build(Scenario s, int mode = 0, int level = 0, int cars = 4, int soldiers = 4, bool withPools = true,
         int[]? targets = null, Action<GameManager>? configure = null)
     {
-        AIController_Vesko.instance = null;
-        AIPoolManager.Perfom = null;
-        EnemySpawner.Instance = null;
-        WeaponHits.Router = null;
         var r = new WorldRig { s = s };
         r.level = LevelRig.Build(s, mode, level, targets: targets, configure: configure);
         r.carTemplate = Template("TrafficCar", "Vehicle", vehicle: true);
