@@ -25,19 +25,26 @@ public class ObjectDamage : Behaviour
     /// <summary>The destruction has not run since the last enabling.</summary>
     [RuntimeOnly] public bool once = true;
 
-    static readonly List<Collider> _colliders = new();
+    // Scratch for the enabling's collider pass; one per thread, as runs may go side by side.
+    [System.ThreadStatic] static List<Collider>? _scratch;
 
-    // The shattering is looked for once per level, not at every destruction.
-    static Scene? _shatterScene;
-    static MeshShatter? _shatter;
+    // The shattering is looked for once per level, not at every destruction (per run: two runs
+    // side by side each keep their own).
+    sealed class ShatterCache
+    {
+        public Scene? Scene;
+        public MeshShatter? Shatter;
+    }
+    static readonly RunLocal<ShatterCache> Shattering = new(() => new ShatterCache());
 
     protected override void OnEnable()
     {
         MaxHealth = FullHealth;
         once = true;
-        GameObject.GetComponents(_colliders);
-        for (int i = 0; i < _colliders.Count; i++) _colliders[i].Enabled = true;
-        _colliders.Clear();
+        var colliders = _scratch ??= new List<Collider>();
+        GameObject.GetComponents(colliders);
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = true;
+        colliders.Clear();
         for (int i = 0; i < ExplosiveObjects.Length; i++)
         {
             var part = ExplosiveObjects[i];
@@ -71,6 +78,8 @@ public class ObjectDamage : Behaviour
     public void DelayExplode()
     {
         if (!once) return;
+        // Before the shattering, whose fragments would be the ground the wreck is set on.
+        GetComponent<Wreckage>()?.Leave();
         SpawnEffect();
         Explode();
         once = false;
@@ -148,10 +157,11 @@ public class ObjectDamage : Behaviour
 
     static MeshShatter? Shatterer(Scene? scene)
     {
-        if (ReferenceEquals(scene, _shatterScene)) return _shatter;
-        _shatterScene = scene;
-        _shatter = GameObject.FindFirst<MeshShatter>();
-        if (_shatter == null) Log.Warning("No mesh shattering in the level; destroyed objects do not shatter");
-        return _shatter;
+        var cache = Shattering.Value;
+        if (ReferenceEquals(scene, cache.Scene)) return cache.Shatter;
+        cache.Scene = scene;
+        cache.Shatter = GameObject.FindFirst<MeshShatter>();
+        if (cache.Shatter == null) Log.Warning("No mesh shattering in the level; destroyed objects do not shatter");
+        return cache.Shatter;
     }
 }

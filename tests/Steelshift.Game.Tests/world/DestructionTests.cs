@@ -230,3 +230,41 @@ public class WorldSceneTests
         s.AssertNoExceptions();
     }
 }
+
+public class WreckageTests
+{
+    static LifeTime[] Wrecks() => GameObject.FindAll<LifeTime>().Where(l => l.GameObject.Name == "Wreck").ToArray();
+
+    [Fact]
+    public void A_destroyed_pool_car_leaves_its_wreck_on_the_street_turned_as_it_was_until_the_wrecks_time_is_up()
+    {
+        using var s = Scenario.Empty();
+        var ground = s.Make("Street", new Vector3(0, -0.5f, 0));
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var wreck = GameObject.CreateTemplate("Wreck");
+        wreck.AddComponent<LifeTime>().life = 20f;
+        var w = WorldRig.Build(s, cars: 2, soldiers: 0);
+        w.carTemplate.AddComponent<Wreckage>().wreck = wreck;
+        // The pool was filled before the template had its wreckage: spawn from a fresh copy's pool.
+        var pool = new ObjectPool(w.carTemplate, 1);
+        var car = pool.Take(new Vector3(12, 3.2f, 40), Mathx.Euler(20, 35, 10))!;
+        s.Step();
+
+        car.GetComponent<ObjectDamage>()!.TakeDamage(102);
+        s.Step();
+        var left = Assert.Single(Wrecks()).GameObject;
+        Assert.Equal(12f, left.Transform.Position.X, 3);
+        Assert.Equal(0f, left.Transform.Position.Y, 2);
+        Assert.Equal(40f, left.Transform.Position.Z, 3);
+        Assert.Equal(35f, Mathx.ToEuler(left.Transform.Rotation).Y, 1);
+        Assert.Equal(0f, Vector3.Dot(left.Transform.Up, Vector3.UnitY) - 1f, 3);
+
+        // A second destruction in the same enabling leaves no second wreck.
+        car.GetComponent<ObjectDamage>()!.DelayExplode();
+        Assert.Single(Wrecks());
+
+        s.StepSeconds(20.5f);
+        Assert.Empty(Wrecks());
+        s.AssertNoExceptions();
+    }
+}
