@@ -8,7 +8,7 @@ using Steelshift.Platform;
 /// walkable grid, everything else at road nodes the main camera cannot see, so nothing pops into
 /// view. Humans and vehicles come from the pools; diamonds and pickups are new copies.
 /// </summary>
-public class CreatAI_Vesko : Behaviour
+public class CreatAI_Vesko : Behaviour, ICheckedContent
 {
     /// <summary>Layers searched for road nodes. Default all.</summary>
     public LayerMask nodeMask = LayerMask.All;
@@ -74,7 +74,7 @@ public class CreatAI_Vesko : Behaviour
     readonly List<Collider> _candidates = new(64);
     readonly List<Collider> _near = new(32);
     Frustum _view;
-    bool _warnedNoSettings, _warnedNoPools, _warnedNoNavMesh, _checkedLevel;
+    bool _warnedNoSettings, _warnedNoPools, _warnedNoNavMesh, _warnedSelfLink, _checkedLevel;
     int _warnedEmptyEntry;
 
     protected override void OnUpdate()
@@ -209,6 +209,12 @@ public class CreatAI_Vesko : Behaviour
     // a lane either side. Turned first, then moved sideways along the car's own right.
     void SetOff(Transform car, TrafficDriver driver, RoadNode node)
     {
+        if ((ReferenceEquals(node.nextNode, node) || ReferenceEquals(node.previousNode, node)) && !_warnedSelfLink)
+        {
+            // The car is still placed; its driver takes the link for a route's end.
+            Log.Warning("CreatAI_Vesko: the road node " + node.GameObject.Path + " links to itself; its cars turn round there");
+            _warnedSelfLink = true;
+        }
         RoadNode? faces, next;
         float shift;
         if (node.IsTwoWay)
@@ -380,5 +386,62 @@ public class CreatAI_Vesko : Behaviour
             Log.Warning("CreatAI_Vesko: AIPoolManager.vehiclePoolSize " + pools.vehiclePoolSize + " is below AIController_Vesko.maxVehicles " + s.maxVehicles + "; traffic stops at " + pools.vehiclePoolSize);
         if (s.humansPrefabs.Length > 0 && pools.enemyPoolSize < s.maxHumans)
             Log.Warning("CreatAI_Vesko: AIPoolManager.enemyPoolSize " + pools.enemyPoolSize + " is below AIController_Vesko.maxHumans " + s.maxHumans + "; humans on foot stop at " + pools.enemyPoolSize);
+    }
+
+    // ---- content check ---------------------------------------------------------------------
+
+    // What the spawner needs of the rest of its level, said at the level's file: the pools at
+    // least as large as the limits they serve, and a walkable grid where humans on foot are placed.
+    // Both still run (the kind stops growing; no humans appear), so they are warnings.
+    void ICheckedContent.CheckComposition(ContentCheck check)
+    {
+        AIController_Vesko? settings = null;
+        AIPoolManager? pools = null;
+        bool walkable = false;
+        var roots = check.FileRoots;
+        for (int i = 0; i < roots.Count; i++) Survey(roots[i], ref settings, ref pools, ref walkable);
+        if (settings == null)
+        {
+            if (!check.InTemplate) check.Warning("", "the level has no AIController_Vesko: the spawner places nothing");
+            return;
+        }
+        if (pools == null)
+        {
+            if ((settings.vehiclesPrefabs.Length > 0 || settings.humansPrefabs.Length > 0) && (createVehicles || createHumans))
+                check.Warning("", "the level has no AIPoolManager: no vehicles or humans on foot are placed");
+        }
+        else
+        {
+            if (createVehicles && settings.vehiclesPrefabs.Length > 0 && pools.vehiclePoolSize < settings.maxVehicles)
+                check.Warning(nameof(createVehicles), "AIPoolManager.vehiclePoolSize on \"" + pools.GameObject.Path + "\" is " + pools.vehiclePoolSize
+                    + ", below AIController_Vesko.maxVehicles " + settings.maxVehicles + " on \"" + settings.GameObject.Path + "\": traffic stops at " + pools.vehiclePoolSize);
+            if (createHumans && settings.humansPrefabs.Length > 0 && pools.enemyPoolSize < settings.maxHumans)
+                check.Warning(nameof(createHumans), "AIPoolManager.enemyPoolSize on \"" + pools.GameObject.Path + "\" is " + pools.enemyPoolSize
+                    + ", below AIController_Vesko.maxHumans " + settings.maxHumans + " on \"" + settings.GameObject.Path + "\": humans on foot stop at " + pools.enemyPoolSize);
+        }
+        if (createHumans && settings.humansPrefabs.Length > 0 && !walkable)
+            check.Warning(nameof(createHumans), "humans on foot are placed on the walkable grid, and the level has none (no NavSurface, no city with walkableSurfaces)");
+    }
+
+    static void Survey(GameObject go, ref AIController_Vesko? settings, ref AIPoolManager? pools, ref bool walkable)
+    {
+        settings ??= go.GetComponent<AIController_Vesko>();
+        pools ??= go.GetComponent<AIPoolManager>();
+        if (!walkable) walkable = Walkable(go, 0);
+        if (!walkable && go.GetComponent<GameManager>() is { Env: { } env }) walkable = Walkable(env, 0, deep: true);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Survey(t.GetChild(i).GameObject, ref settings, ref pools, ref walkable);
+    }
+
+    // The level's own walkable surfaces, or the city (its own or the one the level controller
+    // copies at start) that lays them when it is built.
+    static bool Walkable(GameObject go, int depth, bool deep = false)
+    {
+        if (go.GetComponent<NavSurface>() != null) return true;
+        if (go.GetComponent<CityBuilder>() is { walkableSurfaces: true }) return true;
+        if (!deep || depth > 8) return false;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) if (Walkable(t.GetChild(i).GameObject, depth + 1, true)) return true;
+        return false;
     }
 }
