@@ -8,23 +8,29 @@ using Steelshift.Engine;
 /// </summary>
 public static class EffectPool
 {
-    static Scene? _scene;
-    static readonly Dictionary<GameObject, ObjectPool> Pools = new(ReferenceEqualityComparer.Instance);
+    // Per run: two games at once (side by side tests) each keep their own copies.
+    sealed class State
+    {
+        public Scene? Scene;
+        public readonly Dictionary<GameObject, ObjectPool> Pools = new(ReferenceEqualityComparer.Instance);
+    }
+    static readonly RunLocal<State> Current = new(() => new State());
 
     /// <summary>An active copy of <paramref name="template"/> at the pose.</summary>
     public static GameObject Play(GameObject template, Vector3 position, Quaternion rotation)
     {
+        var state = Current.Value;
         var scene = Scenes.Active;
-        if (!ReferenceEquals(scene, _scene))
+        if (!ReferenceEquals(scene, state.Scene))
         {
             // The copies of the last level went with it.
-            Pools.Clear();
-            _scene = scene;
+            state.Pools.Clear();
+            state.Scene = scene;
         }
-        if (!Pools.TryGetValue(template, out var pool))
+        if (!state.Pools.TryGetValue(template, out var pool))
         {
             pool = new ObjectPool(template, 2, grow: true);
-            Pools.Add(template, pool);
+            state.Pools.Add(template, pool);
         }
         return pool.Take(position, rotation) ?? EngineObject.Instantiate(template, position, rotation);
     }

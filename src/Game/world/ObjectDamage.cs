@@ -25,11 +25,16 @@ public class ObjectDamage : Behaviour
     /// <summary>The destruction has not run since the last enabling.</summary>
     [RuntimeOnly] public bool once = true;
 
-    static readonly List<Collider> _colliders = new();
+    readonly List<Collider> _colliders = new();
 
-    // The shattering is looked for once per level, not at every destruction.
-    static Scene? _shatterScene;
-    static MeshShatter? _shatter;
+    // The shattering is looked for once per level, not at every destruction; per run, so two
+    // games at once (side by side tests) never use each other's.
+    sealed class ShatterCache
+    {
+        public Scene? Scene;
+        public MeshShatter? Shatter;
+    }
+    static readonly RunLocal<ShatterCache> Shattering = new(() => new ShatterCache());
 
     protected override void OnEnable()
     {
@@ -148,10 +153,11 @@ public class ObjectDamage : Behaviour
 
     static MeshShatter? Shatterer(Scene? scene)
     {
-        if (ReferenceEquals(scene, _shatterScene)) return _shatter;
-        _shatterScene = scene;
-        _shatter = GameObject.FindFirst<MeshShatter>();
-        if (_shatter == null) Log.Warning("No mesh shattering in the level; destroyed objects do not shatter");
-        return _shatter;
+        var cache = Shattering.Value;
+        if (ReferenceEquals(scene, cache.Scene)) return cache.Shatter;
+        cache.Scene = scene;
+        cache.Shatter = GameObject.FindFirst<MeshShatter>();
+        if (cache.Shatter == null) Log.Warning("No mesh shattering in the level; destroyed objects do not shatter");
+        return cache.Shatter;
     }
 }
