@@ -180,6 +180,7 @@ static class CompositionChecks
     {
         readonly ContentLibrary.FileContext _ctx;
         readonly HashSet<GameObject> _roots;
+        readonly List<GameObject> _rootList;
         // A template named by several fields is looked into once per file.
         readonly HashSet<GameObject> _swept = new(ReferenceEqualityComparer.Instance);
 
@@ -187,6 +188,7 @@ static class CompositionChecks
         {
             _ctx = ctx;
             _roots = new HashSet<GameObject>(roots, ReferenceEqualityComparer.Instance);
+            _rootList = roots;
         }
 
         public void Walk(GameObject go)
@@ -203,7 +205,7 @@ static class CompositionChecks
             var plan = PlanOf(c.GetType());
             if (plan.Empty && c is not ICheckedContent) return;
             var node = NodeOf(c, go);
-            var check = new ContentCheck(_ctx, node, go.Path, c.GetType().Name, go);
+            var check = new ContentCheck(_ctx, node, go.Path, c.GetType().Name, go, _rootList);
             foreach (var rule in plan.ClassRules)
                 if (rule is MustCarryAttribute or ReadsChildAttribute) Structure(rule, go, "", check, own: true);
             Animators(plan.ClassRules, c, go, "", check, own: true);

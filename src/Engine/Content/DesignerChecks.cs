@@ -74,10 +74,17 @@ public sealed class ContentCheck
     readonly JNode _node;
     readonly string _path, _component;
 
-    internal ContentCheck(ContentLibrary.FileContext ctx, JNode node, string path, string component, GameObject? obj = null)
+    internal ContentCheck(ContentLibrary.FileContext ctx, JNode node, string path, string component, GameObject? obj = null, IReadOnlyList<GameObject>? roots = null)
     {
         _ctx = ctx; _node = node; _path = path; _component = component; Object = obj;
+        FileRoots = roots ?? Array.Empty<GameObject>();
     }
+
+    /// <summary>
+    /// The file's top-level objects (in a composition check; none otherwise), for rules between
+    /// components of one level that stand on different objects.
+    /// </summary>
+    public IReadOnlyList<GameObject> FileRoots { get; }
 
     /// <summary>Errors found so far in the file (to skip checks that would only repeat them).</summary>
     public int ErrorCount => _ctx.Errors.Count;

@@ -4,7 +4,7 @@ using Steelshift.Engine;
 /// The ambient population's limits, template lists and live counters: the spawner reads the limits
 /// and raises a counter when it places something, the removals lower them. No logic of its own.
 /// </summary>
-public class AIController_Vesko : Behaviour
+public class AIController_Vesko : Behaviour, ICheckedContent
 {
     /// <summary>The level's settings holder; set when it is created (a new level's replaces it).</summary>
     public static AIController_Vesko? instance { get => Single.Value; set => Single.Value = value; }
@@ -56,6 +56,24 @@ public class AIController_Vesko : Behaviour
     [RuntimeOnly] public int currentHealthKits;
 
     protected override void OnCreate() => instance = this;
+
+    // An empty entry is a slip (a template left out): the pools would make fewer copies and the
+    // spawner's tries that draw it would place nothing.
+    void ICheckedContent.CheckContent(ContentCheck check)
+    {
+        EmptyEntries(check, vehiclesPrefabs, nameof(vehiclesPrefabs));
+        EmptyEntries(check, humansPrefabs, nameof(humansPrefabs));
+        EmptyEntries(check, daimondPrefabs, nameof(daimondPrefabs));
+        EmptyEntries(check, pickUpPrefabs, nameof(pickUpPrefabs));
+        EmptyEntries(check, gunsPrefabs, nameof(gunsPrefabs));
+        EmptyEntries(check, healthkitPrefabs, nameof(healthkitPrefabs));
+    }
+
+    static void EmptyEntries(ContentCheck check, GameObject[] list, string field)
+    {
+        for (int i = 0; i < list.Length; i++)
+            if (list[i] is null) check.Error(field + "[" + i + "]", "is empty: name a template, or take the entry out");
+    }
 
     /// <summary>
     /// Lowers a counter by one, never below 0: scene-placed pickups and soldiers are removed
