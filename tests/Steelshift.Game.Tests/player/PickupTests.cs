@@ -168,7 +168,8 @@ public class PickupTests
         // A second player body beside the robot (a form left behind while another is switched in), so both touch the diamond in the same step.
         var extra = g.S.Make("Other form", g.Robot.Transform.Position + new Vector3(0, 0.7f, 0));
         extra.Tag = "Player";
-        extra.AddComponent<RigidBody>().UseGravity = false;
+        extra.Layer = g.Robot.Layer;
+        extra.AddComponent<RigidBody>().IsKinematic = true;
         extra.AddComponent<SphereCollider>().Radius = 0.6f;
         var d = EngineObject.Instantiate(g.S.Host.Content.GetTemplate("world/Diamond"));
         d.Transform.Position = g.Robot.Transform.Position;
@@ -176,6 +177,28 @@ public class PickupTests
         Assert.Equal(1, GameData.TotalDiamonds);
         Assert.Equal(1, g.Counters.currentDiamonds);
         Assert.True(d == null, "the diamond is destroyed");
+        g.S.AssertNoExceptions();
+    }
+
+    [Theory]
+    [InlineData("Booster")]
+    [InlineData("GunPickup")]
+    [InlineData("HealthKit")]
+    public void A_pickup_touched_by_two_of_the_forms_colliders_in_one_step_is_taken_once(string kind)
+    {
+        using var g = new Ground();
+        g.Counters.currentPickup = g.Counters.currentGuns = g.Counters.currentHealthKits = 2;
+        // A second collider on the robot's body: both report the contact to the form in the same step.
+        var extra = LevelRig.Child(g.Robot, "Shoulder", true);
+        extra.Layer = g.Robot.Layer;
+        extra.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        extra.AddComponent<SphereCollider>().Radius = 0.6f;
+        g.S.Step();
+        g.Drop(kind, g.Robot);
+        g.S.Step();
+        Assert.Equal(kind == "Booster" ? 1 : 2, g.Counters.currentPickup);
+        Assert.Equal(kind == "GunPickup" ? 1 : 2, g.Counters.currentGuns);
+        Assert.Equal(kind == "HealthKit" ? 1 : 2, g.Counters.currentHealthKits);
         g.S.AssertNoExceptions();
     }
 }
