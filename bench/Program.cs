@@ -2,7 +2,7 @@ namespace Steelshift.Bench;
 
 /// <summary>
 /// `dotnet run -c Release --project bench -- AREA` prints "name: value unit" lines for one area
-/// (core, physics, render, anim-nav, level, world, weapons, population; drive: only the driven levels of
+/// (core, physics, render, anim-nav, level, world, weapons, population, abilities; drive: only the driven levels of
 /// render), or for all of them with no argument.
 /// </summary>
 public static class Program
@@ -21,6 +21,7 @@ public static class Program
             ["world"] = WorldBench.Run,
             ["weapons"] = WeaponsBench.Run,
             ["population"] = PopulationBench.Run,
+            ["abilities"] = AbilitiesBench.Run,
         };
         var wanted = args.Length == 0 ? areas.Keys.ToList() : args.ToList();
         foreach (var a in wanted)

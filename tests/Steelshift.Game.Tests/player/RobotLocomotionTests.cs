@@ -211,22 +211,25 @@ public class RobotLocomotionTests
         Assert.Same(vfx, VFXHandler.VFX);
         r.Anim.SetTrigger("JumpAttack");
         float top = 0f;
-        bool raised = false;
-        for (int i = 0; i < 40; i++) { r.S.Step(); top = MathF.Max(top, r.Position.Y); raised |= vfx.isJumpAttack; }
+        bool raised = false, burst = false;
+        for (int i = 0; i < 40; i++) { r.S.Step(); top = MathF.Max(top, r.Position.Y); raised |= vfx.isJumpAttack; burst |= vfx.JumpEffect!.ActiveSelf; }
         Assert.True(raised, "the clip raised the take-off flag");
         Assert.False(vfx.isJumpAttack, "and cleared it");
         Assert.True(top > 0.5f, "leap height " + top);
-        r.StepUntilLanded();
+        for (int i = 0; i < 240 && (r.Move.jump || r.InAir); i++) { r.S.Step(); burst |= vfx.JumpEffect!.ActiveSelf; }
         r.S.StepSeconds(1.5f);
         Assert.False(r.InAir);
         Assert.False(r.Move.jump);
-        Assert.True(vfx.JumpEffect!.ActiveSelf); // the hammer blow on landing
+        // The jump-attack state starts its burst and switches it off when it is left.
+        Assert.True(burst, "the jump attack's burst played");
+        Assert.False(vfx.JumpEffect!.ActiveSelf);
         Assert.True(r.Anim.GetCurrentStateInfo(0).IsName("Locomotion"));
 
         r.Anim.SetTrigger("Stomp");
-        r.S.StepSeconds(1.2f);
-        Assert.True(r.S.Logged("Stomp"));
-        Assert.True(vfx.StompEffect!.ActiveSelf);
+        bool wave = false;
+        for (int i = 0; i < 72; i++) { r.S.Step(); wave |= vfx.StompEffect!.ActiveSelf; }
+        Assert.Equal(1, r.S.LoggedCount("Stomp"));
+        Assert.True(wave, "the stomp's shock wave played");
         Assert.False(r.InAir);
         r.S.AssertNoExceptions();
     }
