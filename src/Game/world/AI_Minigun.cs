@@ -62,6 +62,13 @@ public class AI_Minigun : Behaviour, ICheckedContent
     // The form whose "hit" was set: a form switch in the 0.7 s must not leave it set on the old one.
     Animator? _hitPlayerAnimator;
 
+    /// <summary>How far inside the firing range the agent brings the soldier, metres.</summary>
+    public const float ArriveInside = 0.5f;
+
+    // An agent halts exactly at its stopping distance; stopped right on the edge of his firing
+    // range, a soldier who ran at the player would stand there and never shoot.
+    float AgentStop => MathF.Max(0f, stopingDistance - ArriveInside);
+
     static readonly string[] DrivenBools = { "idle", "run", "punch", "hit" };
 
     // The distance zones drive the soldier's own animator by these bools ("walk" is in the
@@ -128,7 +135,7 @@ public class AI_Minigun : Behaviour, ICheckedContent
             {
                 isFiring = true;
                 Attack();
-                if (meshAgent != null) meshAgent.StoppingDistance = stopingDistance;
+                if (meshAgent != null) meshAgent.StoppingDistance = AgentStop;
             }
             LookAtPoint(target);
         }
@@ -143,7 +150,7 @@ public class AI_Minigun : Behaviour, ICheckedContent
             {
                 if (meshAgent != null) meshAgent.IsStopped = false;
                 MoveTowardsPlayer();
-                if (meshAgent != null) meshAgent.StoppingDistance = stopingDistance;
+                if (meshAgent != null) meshAgent.StoppingDistance = AgentStop;
                 isFiring = false;
             }
             LookAtPoint(target);
@@ -209,8 +216,10 @@ public class AI_Minigun : Behaviour, ICheckedContent
         }
         if (meshAgent != null)
         {
-            // The near zone stops the agent; without this a soldier that lost the player would never walk again.
+            // The near zone stops the agent and the chase leaves it halting at firing range; without
+            // these a soldier who lost the player would never walk again, or stop short of every point.
             meshAgent.IsStopped = false;
+            meshAgent.StoppingDistance = 0f;
             meshAgent.SetDestination(point.Transform.Position);
         }
     }
