@@ -7,7 +7,7 @@ using Steelshift.Platform;
 /// An armed car's gun turret: within range it turns toward the player and fires while its sight
 /// ray last found the player.
 /// </summary>
-public class AI_CarShooting : Behaviour
+public class AI_CarShooting : Behaviour, IPlayerAttacker
 {
     /// <summary>Fires the car's gun (its own rate, magazine and damage). Default none.</summary>
     [Required] public WeaponController? weaponController;
@@ -33,6 +33,15 @@ public class AI_CarShooting : Behaviour
     // The sight line is logged at every hit; one text per tag keeps that from making a new string each step.
     static readonly ConcurrentDictionary<string, string> TagLines = new(System.StringComparer.Ordinal);
     static readonly System.Func<string, string> MakeTagLine = tag => " tag " + tag;
+
+    protected override void OnEnable() => PlayerAttackers.Add(this);
+
+    protected override void OnDisable() => PlayerAttackers.Remove(this);
+
+    /// <summary>In range with the player in its sights.</summary>
+    public bool IsAttackingPlayer => CanSee && target != null && Distance < attackDistance;
+
+    public Vector3 HintPosition => Transform.Position;
 
     protected override void OnPhysicsStep()
     {

@@ -5,7 +5,7 @@ using Steelshift.Engine;
 /// A foot soldier: patrols or stands, runs at the player, shoots with its rifles, and hands its
 /// death over to its ObjectDamage.
 /// </summary>
-public class AI_Minigun : Behaviour, ICheckedContent
+public class AI_Minigun : Behaviour, ICheckedContent, IPlayerAttacker
 {
     /// <summary>Current health; the bar shows health ÷ 100. Default 100.</summary>
     public float health = 100f;
@@ -114,7 +114,15 @@ public class AI_Minigun : Behaviour, ICheckedContent
         isHit = false;
         isFiring = false;
         CancelScheduledCall(nameof(StopAIHit));
+        PlayerAttackers.Add(this);
     }
+
+    protected override void OnDisable() => PlayerAttackers.Remove(this);
+
+    /// <summary>Running at the player or shooting at it.</summary>
+    public bool IsAttackingPlayer => isAlive && playerAlive && player != null && dist < minDist;
+
+    public Vector3 HintPosition => Transform.Position;
 
     protected override void OnUpdate()
     {

@@ -7,7 +7,7 @@ using Steelshift.Platform;
 /// within range, turns to face it and fires.
 /// </summary>
 [MustCarry(typeof(WaypointFollower))]
-public class HoverCar : Behaviour
+public class HoverCar : Behaviour, IPlayerAttacker
 {
     /// <summary>Fires the car's weapon (its own rate, homing and damage). Default none.</summary>
     [Required] public WeaponController? weaponController;
@@ -23,12 +23,27 @@ public class HoverCar : Behaviour
     /// <summary>The path follower on the same object, taken when enabled.</summary>
     [RuntimeOnly] public WaypointFollower? move;
 
-    protected override void OnEnable() => move = GetComponent<WaypointFollower>();
+    bool _attacking;
+
+    protected override void OnEnable()
+    {
+        move = GetComponent<WaypointFollower>();
+        _attacking = false;
+        PlayerAttackers.Add(this);
+    }
+
+    protected override void OnDisable() => PlayerAttackers.Remove(this);
+
+    /// <summary>Turned on the hover car and firing.</summary>
+    public bool IsAttackingPlayer => _attacking;
+
+    public Vector3 HintPosition => Transform.Position;
 
     protected override void OnUpdate()
     {
         var manager = GameManager.manager;
         // Only the hover car flies high enough to be its business; the path keeps whatever mode it had.
+        _attacking = false;
         if (manager == null || manager.currentPlayer == null || !manager.isHoverCar) return;
         target = manager.currentPlayer.Transform;
         var t = Transform;
@@ -39,6 +54,7 @@ public class HoverCar : Behaviour
             if (toPlayer.LengthSquared() > 1e-8f)
                 t.Rotation = Mathx.LookRotation(Mathx.RotateTowards(t.Forward, toPlayer, rotSpeed * Time.DeltaTime));
             if (move != null) move.rotationMode = WaypointFollower.RotationNone;
+            _attacking = true;
             StartFire();
         }
         else if (move != null) move.rotationMode = WaypointFollower.RotationAll;
