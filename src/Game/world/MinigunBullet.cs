@@ -40,6 +40,9 @@ public class MinigunBullet : Behaviour
     {
         _spent = false;
         if (_collider != null) _collider.Enabled = true;
+        // A copy used again may still spin from a glancing strike; turning, it would steer its own
+        // velocity off along its new axes.
+        if (m_Rigidbody != null) m_Rigidbody.AngularVelocity = Vector3.Zero;
         width = Rand.Range(-1f, 1f) * coneSize;
         height = Rand.Range(-1f, 1f) * coneSize;
         ScheduleCall(nameof(Expire), MaxFlight);

@@ -302,6 +302,35 @@ public class SoldierTests
     }
 
     [Fact]
+    public void A_bullet_used_again_after_a_spinning_hit_flies_straight_out_of_the_muzzle()
+    {
+        using var s = Scenario.Empty();
+        // The robot stands in his sights but takes no bullets (no collider): they fly on past it.
+        var y = SoldierYard.Build(s, robotBody: false);
+        var ai = y.Soldier(new Vector3(-20, 0, 5), x => x.rifleScript!.magSize = 100);
+        y.RobotAt(ai, 9);
+        s.StepSeconds(1.5f);
+        foreach (var b in GameObject.FindAll<MinigunBullet>()) b.Expire();
+        s.Step();
+        ai.Fire();
+        var first = GameObject.FindAll<MinigunBullet>().Single();
+        s.StepSeconds(0.1f);
+        // A glancing strike leaves a bullet spinning; it goes back to be fired again.
+        first.m_Rigidbody!.AngularVelocity = new Vector3(0, 25, 10);
+        first.Expire();
+        s.Step();
+        ai.Fire();
+        var again = GameObject.FindAll<MinigunBullet>().Single();
+        Assert.Same(first, again);
+        again.coneSize = 0;
+        var muzzle = ai.rifleScript!.spawnPoint!;
+        var from = again.Transform.Position;
+        s.StepSeconds(0.25f);
+        var travel = Vector3.Normalize(again.Transform.Position - from);
+        Assert.True(Vector3.Dot(travel, muzzle.Forward) > 0.95f, "flew along " + travel + ", the muzzle points " + muzzle.Forward);
+    }
+
+    [Fact]
     public void After_the_player_dies_no_soldier_fires()
     {
         using var s = Scenario.Empty();
