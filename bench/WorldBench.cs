@@ -190,6 +190,20 @@ public static class WorldBench
         Console.WriteLine($"world_fight_soldiers_firing: {firing} of {soldiers}");
         Console.WriteLine($"world_fight_player_damage_per_s: {(before - gm.TotalHealth) / (1200 * Dt):F1} hp");
         Console.WriteLine($"world_fight_bullets_in_flight: {GameObject.FindAll<MinigunBullet>().Length} bullets");
+        // The same crowd holding fire (what the brains, agents and animators cost without the shots).
+        foreach (var ai in GameObject.FindAll<AI_Minigun>()) ai.StopFiring();
+        foreach (var car in GameObject.FindAll<AI_CarShooting>()) car.GameObject.SetActive(false);
+        for (int i = 0; i < 300; i++) host.Frame(Dt);
+        Measure(host, 600, $"world_soldiers{soldiers}_holding_fire");
+        // One shot on its own, out of the flight and the strike: muzzle flash, sound, a bullet out of the pool and back.
+        var rifle = GameObject.FindFirst<AI_Minigun>()!.rifleScript!;
+        rifle.magSize = int.MaxValue;
+        Cycle("world_rifle_shot", 2000, () =>
+        {
+            rifle.Fire();
+            var t = rifle.Transform;
+            t.GetChild(t.ChildCount - 1).GameObject.GetComponent<MinigunBullet>()?.Expire();
+        });
     }
 
     static void Cycle(string name, int count, Action cycle)
