@@ -111,8 +111,11 @@ public class AI_Minigun : Behaviour, ICheckedContent, IPlayerAttacker
         health = _startHealth;
         if (_fill != null) _fill.FillAmount = health / 100f;
         if (healthBarfill != null) healthBarfill.SetActive(true);
+        // The pool cancelled the end of a hit reaction he was in; nor is he near anyone until measured.
         isHit = false;
+        SetBool(HitId, false);
         isFiring = false;
+        dist = float.PositiveInfinity;
         CancelScheduledCall(nameof(StopAIHit));
         PlayerAttackers.Add(this);
     }

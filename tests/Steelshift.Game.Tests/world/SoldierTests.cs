@@ -233,13 +233,16 @@ public class SoldierTests
         var go = EngineObject.Instantiate(s.Host.Content.GetTemplate("world/Soldier"), new Vector3(-20, 0, 5), Quaternion.Identity);
         go.SetActive(true);
         var ai = go.GetComponent<AI_Minigun>()!;
-        ai.AI_TakeDamge(110);
+        ai.AI_TakeDamge(50);
+        ai.AI_TakeDamge(60); // dies inside his hit reaction
         Assert.False(go.ActiveSelf);
         w.settings.currentHumans++;
         Assert.Same(go, w.pools.SpawnHUman(new Vector3(0, 0, 0), Quaternion.Identity));
         Assert.True(ai.isAlive);
         Assert.Equal(100f, ai.health);
         Assert.True(ai.healthBarfill!.ActiveSelf);
+        Assert.False(ai.isHit);
+        Assert.False(ai.animator!.GetBool("hit"));
         ai.AI_TakeDamge(50);
         Assert.True(ai.isAlive);
     }
