@@ -132,6 +132,78 @@ public static class WorldBench
         Measure(host, 120, "world_debris_expiring");
         Console.WriteLine($"world_debris_left: {shatter.LiveChunks} chunks");
         Measure(host, 60, "world_after_debris");
+
+        Fight();
+    }
+
+    // Soldiers from content chasing and shooting a robot that never dies, two armed cars firing at
+    // it too: the steady fight of a busy street, bullets included.
+    static int CarsInFight => int.TryParse(Environment.GetEnvironmentVariable("FIGHT_CARS"), out var n) ? n : 2;
+
+    static void Fight()
+    {
+        using var host = new GameHost(new HostOptions { Headless = true });
+        host.LoadScene("WorldTest");
+        host.Frame(Dt);
+        var blaster = GameObject.Find("Debug Blast");
+        if (blaster != null) blaster.SetActive(false);
+        var origin = new Vector3(600, 0, 600);
+        var floor = new GameObject("Fight Floor");
+        floor.Transform.Position = origin - new Vector3(0, 0.05f, 0);
+        floor.AddComponent<NavSurface>().size = new Vector3(160, 0.1f, 160);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(160, 0.1f, 160);
+        NavMesh.BakeScene();
+
+        var player = new GameObject("Player") { Tag = "Player", Layer = Layers.NameToLayer("Player") };
+        player.Transform.Position = origin;
+        player.AddComponent<RigidBody>().IsKinematic = true;
+        var cap = player.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.5f; cap.Height = 2f; cap.Center = new Vector3(0, 1, 0);
+        player.AddComponent<PlayerHealth>();
+        var gmo = new GameObject("GameManager");
+        gmo.SetActive(false);
+        var gm = gmo.AddComponent<GameManager>();
+        gm.TotalHealth = 1000000f;
+        gmo.SetActive(true);
+        gm.currentPlayer = player;
+
+        const int soldiers = 8;
+        var soldierTemplate = host.Content.GetTemplate("world/Soldier");
+        for (int i = 0; i < soldiers; i++)
+        {
+            float a = i * MathF.Tau / soldiers;
+            var go = EngineObject.Instantiate(soldierTemplate, origin + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 24f, Quaternion.Identity);
+            go.SetActive(true);
+        }
+        var carTemplate = host.Content.GetTemplate("world/ArmedCar");
+        for (int i = 0; i < CarsInFight; i++)
+        {
+            var car = EngineObject.Instantiate(carTemplate, origin + new Vector3(i == 0 ? -25 : 25, 0, 12), Quaternion.Identity);
+            car.SetActive(true);
+        }
+        // Running in, then a few magazines so the bullet pool and every effect pool have grown.
+        for (int i = 0; i < 900; i++) host.Frame(Dt);
+        float before = gm.TotalHealth;
+        int firing = 0;
+        foreach (var ai in GameObject.FindAll<AI_Minigun>()) if (ai.isFiring) firing++;
+        Measure(host, 1200, $"world_soldiers{soldiers}_armedcars2_fight");
+        Console.WriteLine($"world_fight_soldiers_firing: {firing} of {soldiers}");
+        Console.WriteLine($"world_fight_player_damage_per_s: {(before - gm.TotalHealth) / (1200 * Dt):F1} hp");
+        Console.WriteLine($"world_fight_bullets_in_flight: {GameObject.FindAll<MinigunBullet>().Length} bullets");
+        // The same crowd holding fire (what the brains, agents and animators cost without the shots).
+        foreach (var ai in GameObject.FindAll<AI_Minigun>()) ai.StopFiring();
+        foreach (var car in GameObject.FindAll<AI_CarShooting>()) car.GameObject.SetActive(false);
+        for (int i = 0; i < 300; i++) host.Frame(Dt);
+        Measure(host, 600, $"world_soldiers{soldiers}_holding_fire");
+        // One shot on its own, out of the flight and the strike: muzzle flash, sound, a bullet out of the pool and back.
+        var rifle = GameObject.FindFirst<AI_Minigun>()!.rifleScript!;
+        rifle.magSize = int.MaxValue;
+        Cycle("world_rifle_shot", 2000, () =>
+        {
+            rifle.Fire();
+            var t = rifle.Transform;
+            t.GetChild(t.ChildCount - 1).GameObject.GetComponent<MinigunBullet>()?.Expire();
+        });
     }
 
     static void Cycle(string name, int count, Action cycle)
