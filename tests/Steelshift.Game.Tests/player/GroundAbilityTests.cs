@@ -129,7 +129,7 @@ public class GroundAbilityTests
         s.AssertNoExceptions();
     }
 
-    [Fact(Skip = "needs the soldier body")]
+    [Fact]
     public void A_soldier_in_the_blast_dies_in_one_pass_and_weighs_30()
     {
         using var s = Scenario.Empty();
