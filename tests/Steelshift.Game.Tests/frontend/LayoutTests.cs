@@ -97,7 +97,8 @@ public class LayoutTests
         Items(go, d, items);
         var rects = new List<(GameObject, Rect)>();
         foreach (var it in items)
-            if (Footprint(it, d, out var fp)) rects.Add((it, fp));
+            // The enemy hints point at the world from the screen's edge and sit over whatever is there, by design.
+            if (it.GetComponentInParent<EnemyEdgeHints>() == null && Footprint(it, d, out var fp)) rects.Add((it, fp));
         for (int i = 0; i < rects.Count; i++)
         {
             var (a, ra) = rects[i];

@@ -32,7 +32,9 @@ public class LivingCityTests
         s.StepUntil(() => Near(s, robot.Transform.Position, 60f) >= 3, 8f, "three cars around the robot");
         s.StepSeconds(3f);
         Assert.Contains(Traffic(s), c => c.GetComponent<TrafficDriver>()!.Speed > 3f);
-        Assert.All(Traffic(s), c => Assert.Equal("Car", c.Tag));
+        // Road traffic, and now and then an armed car among it.
+        Assert.All(Traffic(s), c => Assert.Contains(c.Tag, new[] { "Car", "Vehicle" }));
+        Assert.Contains(Traffic(s), c => c.Tag == "Car");
 
         // Down the avenue in long strides: the spawner rides along, what is left behind goes back
         // to the pool and the streets ahead fill up.
