@@ -162,7 +162,7 @@ static class DriveBench
             for (f = 0; f < MeasureFrom + Measured; f++)
             {
                 beforeFrame?.Invoke(f);
-                if (f == TransformAt) host.Input.Inject.Tap("Transform1");
+                if (f == TransformAt) host.Input.Inject.Tap("Transform2");
                 if (f == ThrottleAt) host.Input.Inject.SetAxis("Vertical", 1f);
                 if (f == MeasureFrom)
                 {
