@@ -52,7 +52,7 @@ static class DriveBench
         if (Environment.GetEnvironmentVariable("BENCH_CELLS") is string cells)
         {
             var c = cells.Split(',');
-            for (int i = 0; i < c.Length && i < SceneRenderer.StaticCell.Length; i++) SceneRenderer.StaticCell[i] = float.Parse(c[i], System.Globalization.CultureInfo.InvariantCulture);
+            for (int i = 0; i < c.Length && i < Settings.StaticBatches.Cells.Length; i++) Settings.StaticBatches.Cells[i] = float.Parse(c[i], System.Globalization.CultureInfo.InvariantCulture);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Steelshift drive bench");
@@ -107,7 +107,7 @@ static class DriveBench
     static Samples Drive(string scene, float? scale, Action<int>? beforeFrame = null, Func<int, Samples?>? sink = null)
     {
         using var host = new GameHost(new HostOptions { Headless = false });
-        using var renderer = new SceneRenderer();
+        using var renderer = new SceneRenderer(Settings);
         var timed = new TimedBackend { Inner = renderer };
         RenderSystem.Backend = timed;
         RenderSystem.ScreenSize = new Vector2(1280, 720);
@@ -162,7 +162,7 @@ static class DriveBench
             for (f = 0; f < MeasureFrom + Measured; f++)
             {
                 beforeFrame?.Invoke(f);
-                if (f == TransformAt) host.Input.Inject.Tap("Transform1");
+                if (f == TransformAt) host.Input.Inject.Tap("Transform2");
                 if (f == ThrottleAt) host.Input.Inject.SetAxis("Vertical", 1f);
                 if (f == MeasureFrom)
                 {
@@ -210,11 +210,14 @@ static class DriveBench
 
     static float? _fixedScale;
 
+    // One set of switches for every drive's renderer: the comparisons flip them between frames.
+    static readonly RenderSettings Settings = new();
+
     static void Apply(string config)
     {
         _fixedScale = null;
-        SceneRenderer.FlushEveryDraws = 24;
-        SceneRenderer.CutByLamps = true;
+        Settings.Opaque.FlushEveryDraws = 24;
+        Settings.LampCuts.Enabled = true;
         UiPainter.Cached = true;
         foreach (var kv in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -223,8 +226,8 @@ static class DriveBench
             switch (key)
             {
                 case "scale": _fixedScale = float.Parse(value, System.Globalization.CultureInfo.InvariantCulture); break;
-                case "flush": SceneRenderer.FlushEveryDraws = int.Parse(value); break;
-                case "cut": SceneRenderer.CutByLamps = value == "1"; break;
+                case "flush": Settings.Opaque.FlushEveryDraws = int.Parse(value); break;
+                case "cut": Settings.LampCuts.Enabled = value == "1"; break;
                 case "hudcache": UiPainter.Cached = value == "1"; break;
                 default: throw new ArgumentException("unknown bench setting " + key);
             }

@@ -171,9 +171,9 @@ public static class RenderBench
             if (config >= 0 && f % 20 == 0)
             {
                 var parts = configs[config].Split(',');
-                SceneRenderer.CutByLamps = parts[0] == "1";
-                SceneRenderer.FlushEveryDraws = int.Parse(parts[1]);
-                SceneRenderer.GroundLast = parts.Length < 3 || parts[2] == "1";
+                renderer.Settings.LampCuts.Enabled = parts[0] == "1";
+                renderer.Settings.Opaque.FlushEveryDraws = int.Parse(parts[1]);
+                renderer.Settings.Opaque.GroundLast = parts.Length < 3 || parts[2] == "1";
             }
             sw.Restart();
             Raylib.BeginDrawing();

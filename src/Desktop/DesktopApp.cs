@@ -32,13 +32,13 @@ public static class DesktopApp
         if (cl.Fullscreen) ToggleFullscreen();
 
         DesktopAudio.Init(cl.Mute || cl.ScreenshotPath != null);
-        SceneRenderer.CutByLamps = !cl.WholeDraws;
         // Screenshots and --no-ads run without the ad placeholders; the ad manager's calls still run.
         Steelshift.Platform.AdService.OverlaysEnabled = !cl.NoAds && cl.ScreenshotPath == null;
         SceneRenderer? renderer = null;
         try
         {
             renderer = new SceneRenderer();
+            renderer.Settings.LampCuts.Enabled = !cl.WholeDraws;
             RenderSystem.Backend = renderer;
             Program.LoadFirstScene(host, cl);
             return Loop(host, cl, renderer);

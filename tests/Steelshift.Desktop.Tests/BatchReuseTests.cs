@@ -18,7 +18,7 @@ public class BatchReuseTests
         Mesh Markings(float x) { var b = new MeshBuilder(); b.Append(box, Matrix4x4.CreateTranslation(x, 0, 0)); return b.ToMesh("Markings"); }
         var city = Parts((box, new Vector3(0, 0, 0), wall), (Markings(1), new Vector3(5, 0, 0), roof));
 
-        Assert.True(SceneRenderer.SameParts(city, Parts((box, new Vector3(0, 0, 0), wall), (Markings(1), new Vector3(5, 0, 0), roof))));
+        Assert.True(StaticBatchPass.SameParts(city, Parts((box, new Vector3(0, 0, 0), wall), (Markings(1), new Vector3(5, 0, 0), roof))));
         foreach (var (name, other) in new[]
         {
             ("moved", Parts((box, new Vector3(0, 0, 1), wall), (Markings(1), new Vector3(5, 0, 0), roof))),
@@ -27,8 +27,8 @@ public class BatchReuseTests
             ("other order", Parts((Markings(1), new Vector3(5, 0, 0), roof), (box, new Vector3(0, 0, 0), wall))),
             ("one more", Parts((box, new Vector3(0, 0, 0), wall), (Markings(1), new Vector3(5, 0, 0), roof), (box, new Vector3(9, 0, 0), wall))),
         })
-            Assert.False(SceneRenderer.SameParts(city, other), name);
+            Assert.False(StaticBatchPass.SameParts(city, other), name);
         // Nothing to merge is never "the same": there is nothing to take again.
-        Assert.False(SceneRenderer.SameParts(Parts(), Parts()));
+        Assert.False(StaticBatchPass.SameParts(Parts(), Parts()));
     }
 }

@@ -183,6 +183,9 @@ public class WindowTests
             var m = System.Text.RegularExpressions.Regex.Match(figures, @"render: \d+ draws, (\d+) cut into (\d+) lamp pieces");
             Assert.True(m.Success, scene + ": no render figures in the log\n" + figures);
             if (mustCut) Assert.True(int.Parse(m.Groups[1].Value) > 0, scene + ": nothing was cut (" + m.Value + ")");
+            // The comparison means nothing unless the whole run really drew whole.
+            var wm = System.Text.RegularExpressions.Regex.Match(_lastOutput, @"render: \d+ draws, (\d+) cut into (\d+) lamp pieces");
+            Assert.True(wm.Success && wm.Groups[1].Value == "0", scene + ": --whole-draws still cut draws (" + wm.Value + ")");
             int differing = 0, worst = 0;
             for (int i = 0; i < cut.Length; i++)
             {

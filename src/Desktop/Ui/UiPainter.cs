@@ -49,7 +49,7 @@ public static class UiPainter
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
-            if (!p.Text.destroyed) DrawText(p.Text, p.Rect, p.Alpha, p.Scale);
+            if (p.Text.Exists) DrawText(p.Text, p.Rect, p.Alpha, p.Scale);
         }
         _pending.Clear();
     }
@@ -194,7 +194,7 @@ public static class UiPainter
         {
             ref readonly var n = ref nodes[i];
             var go = n.Object;
-            if (go.destroyed || !go.ActiveInHierarchy || n.Alpha <= 0.001f) continue;
+            if (!go.Exists || !go.ActiveInHierarchy || n.Alpha <= 0.001f) continue;
             if (n.Clipped != _scissor || (n.Clipped && n.Clip != _scissorRect)) FlushTexts();
             SetClip(n.Clipped, n.Clip);
             if (n.Clipped && n.Clip.Intersect(n.Rect).Width <= 0) continue;
@@ -217,7 +217,7 @@ public static class UiPainter
         }
         FlushTexts();
         SetClip(false, default);
-        DrawGui(ui.gui.Drawn);
+        DrawGui(ui.GuiCommands);
     }
 
     // ---- helpers -------------------------------------------------------------------------
@@ -368,7 +368,7 @@ public static class UiPainter
             UiCanvas.Texture(tex, new Rectangle(0, 0, tex.Width, tex.Height), R(fillRect), C(col, a));
         }
         else if (img.GradientBottom.A > 0)
-            RoundedGradient(fillRect, radius, C(col, a), C(img.GradientBottom * img.tint, a));
+            RoundedGradient(fillRect, radius, C(col, a), C(img.GradientBottom * img.StateTint, a));
         else Rounded(fillRect, radius, C(col, a));
 
         if (img.OutlineColor.A > 0 && img.OutlineWidth > 0)
@@ -467,10 +467,12 @@ public static class UiPainter
         fixed (byte* p = Bytes(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
     }
 
+    // Line breaks kept with the text they were made for, and gone with it.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, TextLayout> Layouts = new();
+
     static TextLayout Layout(UiText t, Font font, float size, float width)
     {
-        var lay = t.layoutCache as TextLayout;
-        if (lay == null) t.layoutCache = lay = new TextLayout();
+        if (!Layouts.TryGetValue(t, out var lay)) { lay = new TextLayout(); Layouts.Add(t, lay); }
         if (string.Equals(lay.Text, t.Text, StringComparison.Ordinal) && lay.Width == width && lay.Size == size && lay.Wrap == t.Wrap && lay.Bold == t.Bold) return lay;
         lay.Text = t.Text;
         lay.Width = width;
@@ -558,7 +560,7 @@ public static class UiPainter
 
     static void DrawStick(TouchStick s, ERect r, float alpha, float scale)
     {
-        float active = s.pressing ? 1f : 0f;
+        float active = s.IsHeld ? 1f : 0f;
         float a = alpha * (s.RestOpacity + (1 - s.RestOpacity) * 0.5f * active) * (s.IsInteractable() ? 1f : 0.4f);
         var centre = r.Center;
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;

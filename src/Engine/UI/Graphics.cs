@@ -39,6 +39,9 @@ public abstract class UiGraphic : Component
     // Set by the button, toggle or slider driving this graphic; white when none.
     internal Color tint = Color.White;
 
+    /// <summary>The tint the driving widget's state puts on this graphic (white when none).</summary>
+    public Color StateTint => tint;
+
     /// <summary>The colour as drawn before opacity groups: <see cref="Color"/> times the widget state tint.</summary>
     public Color DrawColor => Color * tint;
 }
@@ -107,7 +110,4 @@ public sealed class UiText : UiGraphic
     public float LineSpacing = 0.2f;
 
     public UiText() { RaycastTarget = false; }
-
-    // The painter's line-break cache (desktop side), kept with the text it was made for.
-    internal object? layoutCache;
 }

@@ -58,6 +58,8 @@ public abstract class UiSelectable : Component
     public bool IsBeingPressed => pressing && hovered;
     /// <summary>The pointer is over the widget.</summary>
     public bool IsHovered => hovered;
+    /// <summary>True while a press that started on this widget is held, wherever the pointer is now.</summary>
+    public bool IsHeld => pressing;
 
     internal bool pressing, hovered;
     Color _tint = Color.White;

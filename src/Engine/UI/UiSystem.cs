@@ -75,6 +75,9 @@ public sealed class UiSystem : EngineSystem
 
     internal readonly GuiState gui = new();
 
+    /// <summary>What the immediate-mode interface asked to draw in the last pass, in drawing order.</summary>
+    public ReadOnlySpan<GuiCommand> GuiCommands => gui.Drawn;
+
     /// <summary>The widgets of the last layout pass, in drawing order (bottom first).</summary>
     public ReadOnlySpan<UiNode> Nodes => _nodes.AsSpan(0, _nodeCount);
 
