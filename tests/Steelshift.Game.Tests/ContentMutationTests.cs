@@ -13,7 +13,7 @@ public sealed class ContentMutationTests
 {
     const string Scene = "scenes/Loading.scene.json", Template = "templates/city/City.template.json",
         Asset = "assets/anim/Walker.asset.json", InputFile = "input.json", ProjectFile = "project.json", BuildFile = "build.json";
-    const string AllScenes = "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\", \"Sandbox\", \"PhysicsSandbox\", \"UiTest\", \"AnimNavTest\", \"PresentationTest\", \"PlayerTest\", \"CityPreview\", \"CityPreviewNight\"";
+    const string AllScenes = "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\"";
 
     /// <summary>What breaks, in which file (find → replace, each find occurring once), the scene started on it, and a text the error must hold.</summary>
     public static TheoryData<string, string, string, string, string, string> Mutations => new()
@@ -223,17 +223,26 @@ sealed class ContentCopy : IDisposable
 
     ContentCopy(string root) { Root = root; }
 
+    /// <summary>The game's folder and, where it sits beside it, the test layer, so the test scenes come along.</summary>
     public static ContentCopy Make()
     {
         var from = ContentLibrary.FindRoot();
-        var dir = Directory.CreateTempSubdirectory("steelshift-mutation").FullName;
+        var top = Directory.CreateTempSubdirectory("steelshift-mutation").FullName;
+        var dir = Path.Combine(top, "content");
+        CopyTree(from, dir);
+        var layer = Path.Combine(from, ContentLibrary.TestLayerPath);
+        if (Directory.Exists(layer)) CopyTree(layer, Path.Combine(dir, ContentLibrary.TestLayerPath));
+        return new ContentCopy(dir);
+    }
+
+    static void CopyTree(string from, string to)
+    {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            var dest = Path.Combine(dir, Path.GetRelativePath(from, f));
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(f, dest);
         }
-        return new ContentCopy(dir);
     }
 
     /// <summary>Replaces the one occurrence of <paramref name="find"/> in the file.</summary>
@@ -249,6 +258,6 @@ sealed class ContentCopy : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Directory.Delete(Path.GetDirectoryName(Root)!, true); } catch (IOException) { }
     }
 }

@@ -178,8 +178,5 @@ public static class AdService
 /// <summary>Runs the ad service's event delivery at the start of every frame.</summary>
 public sealed class AdServiceSystem : EngineSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Platform, () => new AdServiceSystem());
-
     protected override void FrameStart() => AdService.Pump();
 }
