@@ -34,7 +34,8 @@ public static partial class ContentWriter
             json.WriteEndArray();
             json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        // In the content's normal form, like every hand-made scene.
+        return Format(Encoding.UTF8.GetString(buffer.ToArray()), "scenes/" + sceneName + ContentLibrary.SceneSuffix);
     }
 
     sealed class Writer
