@@ -8,23 +8,30 @@ using Steelshift.Engine;
 /// </summary>
 public static class EffectPool
 {
-    static Scene? _scene;
-    static readonly Dictionary<GameObject, ObjectPool> Pools = new(ReferenceEqualityComparer.Instance);
+    sealed class Pools
+    {
+        public Scene? Scene;
+        public readonly Dictionary<GameObject, ObjectPool> ByTemplate = new(ReferenceEqualityComparer.Instance);
+    }
+
+    // Each game run has its own pools: two runs side by side never share a dictionary or a copy.
+    static readonly RunLocal<Pools> Run = new(() => new Pools());
 
     /// <summary>An active copy of <paramref name="template"/> at the pose.</summary>
     public static GameObject Play(GameObject template, Vector3 position, Quaternion rotation)
     {
+        var run = Run.Value;
         var scene = Scenes.Active;
-        if (!ReferenceEquals(scene, _scene))
+        if (!ReferenceEquals(scene, run.Scene))
         {
             // The copies of the last level went with it.
-            Pools.Clear();
-            _scene = scene;
+            run.ByTemplate.Clear();
+            run.Scene = scene;
         }
-        if (!Pools.TryGetValue(template, out var pool))
+        if (!run.ByTemplate.TryGetValue(template, out var pool))
         {
             pool = new ObjectPool(template, 2, grow: true);
-            Pools.Add(template, pool);
+            run.ByTemplate.Add(template, pool);
         }
         return pool.Take(position, rotation) ?? EngineObject.Instantiate(template, position, rotation);
     }
