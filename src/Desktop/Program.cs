@@ -104,7 +104,9 @@ public static class Program
         var errors = ContentLibrary.CheckFolder(root, warnings);
         foreach (var w in warnings) Console.Error.WriteLine("warning: " + w);
         foreach (var e in errors) Console.Error.WriteLine(e);
-        Console.WriteLine(errors.Count == 0 ? "content ok: " + Path.GetFullPath(root) : errors.Count + " content error(s)");
+        var layer = Path.GetFullPath(Path.Combine(root, ContentLibrary.TestLayerPath));
+        var checkedFolders = Path.GetFullPath(root) + (Directory.Exists(layer) ? " and " + layer : "");
+        Console.WriteLine(errors.Count == 0 ? "content ok: " + checkedFolders : errors.Count + " content error(s)");
         return errors.Count == 0 ? 0 : 1;
     }
 

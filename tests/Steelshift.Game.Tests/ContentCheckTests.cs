@@ -8,6 +8,16 @@ public class ContentCheckTests
         var lib = new ContentLibrary(ContentLibrary.FindRoot());
         Assert.Empty(lib.CheckAll().Select(e => e.ToString()));
     }
+
+    [Fact]
+    public void The_game_content_checks_clean_without_the_test_layer()
+    {
+        // What ships has no tests/content: a game scene leaning on a test template or asset would
+        // load here and fail for players.
+        var lib = new ContentLibrary(ContentLibrary.FindRoot(), Array.Empty<string>());
+        Assert.Empty(lib.Layers);
+        Assert.Empty(lib.CheckAll().Select(e => e.ToString()));
+    }
 }
 
 /// <summary>The declared ranges and names themselves: on fields that can carry them, with defaults inside.</summary>

@@ -13,25 +13,25 @@ public sealed class ContentMutationTests
 {
     const string Scene = "scenes/Loading.scene.json", Template = "templates/city/City.template.json",
         Asset = "assets/anim/Walker.asset.json", InputFile = "input.json", ProjectFile = "project.json", BuildFile = "build.json";
-    const string AllScenes = "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\", \"Sandbox\", \"PhysicsSandbox\", \"UiTest\", \"AnimNavTest\", \"PresentationTest\", \"PlayerTest\", \"CityPreview\", \"CityPreviewNight\"";
+    const string AllScenes = "\"Consent\", \"Menu\", \"Loading\", \"CityDay\", \"CityNight\"";
 
     /// <summary>What breaks, in which file (find → replace, each find occurring once), the scene started on it, and a text the error must hold.</summary>
     public static TheoryData<string, string, string, string, string, string> Mutations => new()
     {
         // kind, file, find, replace, scene to start, expected in the error
         { "syntax", Scene, "\"scene\": \"Loading\",", "\"scene\": \"Loading\"", "Loading", Scene + ":5: malformed JSON" },
-        { "missing field", Scene, "{\"type\": \"UITextTypeWriter\", \"speed\": 0.02}", "{\"speed\": 0.02}", "Loading", "a component needs a \"type\"" },
+        { "missing field", Scene, "\"type\": \"UITextTypeWriter\",\n                  \"speed\": 0.02", "\"speed\": 0.02", "Loading", "a component needs a \"type\"" },
         { "wrong type", Scene, "\"LoadingTime\": 0.6", "\"LoadingTime\": \"soon\"", "Loading", "field \"LoadingTime\" — expected a number, found \"soon\"" },
         { "unknown component", Scene, "\"UITextTypeWriter\"", "\"UITextTypeRiter\"", "Loading", "unknown type \"UITextTypeRiter\"" },
         { "unknown field", Scene, "\"speed\": 0.02", "\"sped\": 0.02", "Loading", "field \"sped\" — unknown field" },
         { "missing reference", Scene, "{\"ref\": \"loadingBar\"}", "{\"ref\": \"loadingBarr\"}", "Loading", "no object with id \"loadingBarr\"" },
         { "missing asset", Scene, "\"Sprite\": \"ui/ring\"", "\"Sprite\": \"ui/rinng\"", "Loading", "missing or broken asset \"ui/rinng\": no file assets/ui/rinng.asset.json" },
         { "missing scene name", Scene, "\"GamePlaySceneName\": \"CityDay\"", "\"GamePlaySceneName\": \"CityDai\"", "Loading", "no scene \"CityDai\" in the build list" },
-        { "out of range", Scene, "{\"type\": \"Camera\", \"IsMain\": true,", "{\"type\": \"Camera\", \"FieldOfView\": 1e300, \"IsMain\": true,", "Loading", "field \"FieldOfView\" — 1e300 is too large for this field" },
-        { "out of range", Scene, "{\"type\": \"Camera\", \"IsMain\": true,", "{\"type\": \"Camera\", \"Far\": -1500, \"IsMain\": true,", "Loading", "field \"Far\" — -1500 is out of range" },
+        { "out of range", Scene, "\"type\": \"Camera\",", "\"type\": \"Camera\", \"FieldOfView\": 1e300,", "Loading", "field \"FieldOfView\" — 1e300 is too large for this field" },
+        { "out of range", Scene, "\"type\": \"Camera\",", "\"type\": \"Camera\", \"Far\": -1500,", "Loading", "field \"Far\" — -1500 is out of range" },
         { "out of range", Scene, "\"ReferenceWidth\": 1280", "\"ReferenceWidth\": 0", "Loading", "field \"ReferenceWidth\" — 0 is out of range" },
 
-        { "syntax", Template, "\"seed\": 7,", "\"seed\": 7", "CityPreview", Template + ":28: malformed JSON" },
+        { "syntax", Template, "\"seed\": 7,", "\"seed\": 7", "CityPreview", Template + ":" + (LineOf(Template, "\"seed\": 7,") + 1) + ": malformed JSON" },
         { "missing field", Template, "\"root\": {", "\"rooot\": {", "CityPreview", "a template holds one \"root\" object" },
         { "wrong type", Template, "\"blocksPerSide\": 6,", "\"blocksPerSide\": 6.5,", "CityPreview", "field \"blocksPerSide\" — expected a whole number, found 6.5" },
         { "unknown component", Template, "\"type\": \"NightLights\"", "\"type\": \"NightLight\"", "CityPreview", "unknown type \"NightLight\"" },
@@ -93,16 +93,16 @@ public sealed class ContentMutationTests
     public static TheoryData<string, string, string, string, string, string> Compositions => new()
     {
         // kind, file, find, replace, scene to start, expected in the error
-        { "required reference", "scenes/CityDay.scene.json", "     \"carPlayer\": {\n      \"ref\": \"carRig/Car\"\n     },\n", "", "CityDay",
+        { "required reference", "scenes/CityDay.scene.json", "\"carPlayer\": {\"ref\": \"carRig/Car\"},\n", "", "CityDay",
             "scenes/CityDay.scene.json:" + (LineOf("scenes/CityDay.scene.json", "\"type\": \"GameManager\"") - 1)
             + ": object \"GameManager\" component GameManager field \"carPlayer\" — is required and not set" },
-        { "the form's health bar", "scenes/CityDay.scene.json", "\"Robot\": {\n     \"PlayerHealth\": {\n      \"healthBar\": {\n       \"ref\": \"hud/Health/Bar/Fill\"\n      },\n", "\"Robot\": {\n     \"PlayerHealth\": {\n", "CityDay",
+        { "the form's health bar", "scenes/CityDay.scene.json", "\"Robot\": {\n          \"PlayerHealth\": {\n            \"healthBar\": {\"ref\": \"hud/Health/Bar/Fill\"},\n", "\"Robot\": {\n          \"PlayerHealth\": {\n", "CityDay",
             "object \"RobotRig/Robot\" component PlayerHealth field \"healthBar\" — is required and not set" },
         { "template lacking its component", "scenes/Menu.scene.json", "\"LevelButton\": {\"template\": \"ui/LevelButton\"}", "\"LevelButton\": {\"template\": \"ui/HealthPanel\"}", "Menu",
             "component MainMenuController field \"LevelButton\" — template \"ui/HealthPanel\" has no LevelContent (MainMenuController needs one there)" },
         { "animator parameter set from code", "assets/player/anim/RobotController.asset.json", "  {\n   \"name\": \"H\",\n   \"kind\": \"Float\"\n  },\n", "", "PlayerTest",
             "object \"RobotRig/Robot\" component BasicBehaviour — sets the animator parameter \"H\" (Float), and controller \"player/anim/RobotController\" of its object \"RobotRig/Robot\" has none" },
-        { "child read by index", "scenes/CityDay.scene.json", "\"ref\": \"hoverRig/HoverCar\"\n     },\n     \"hoverCarPlayer_Items\"", "\"ref\": \"hoverRig/HoverCarCamera\"\n     },\n     \"hoverCarPlayer_Items\"", "CityDay",
+        { "child read by index", "scenes/CityDay.scene.json", "\"hoverCarPlayr\": {\"ref\": \"hoverRig/HoverCar\"}", "\"hoverCarPlayr\": {\"ref\": \"hoverRig/HoverCarCamera\"}", "CityDay",
             "field \"hoverCarPlayr\" — reads child 0 of \"HoverCarRig/HoverCarCamera\", which has no children" },
         { "transformation effect's child", "templates/player/fx/RobotToCar.template.json", "\"name\": \"Flash\",", "\"name\": \"Flare\",", "PlayerTest",
             "templates/player/fx/RobotToCar.template.json:13: object \"RobotToCar\" component Animator field \"Controller\" — clip \"player/fx/anim/RobotToCarClip\" (state \"Play\" of controller \"player/fx/anim/RobotToCar\") keys \"Core/Flash\" active, and \"RobotToCar\" has no child \"Core/Flash\"" },
@@ -163,8 +163,8 @@ public sealed class ContentMutationTests
 
     [Theory]
     // Each field inside its own range, together too much: a 3.8 km city, or 16,500 street lamps.
-    [InlineData("\"blocksPerSide\": 6, \"blockSize\": 86", "\"blocksPerSide\": 12, \"blockSize\": 300", "\"lampSpacing\": 30", "\"lampSpacing\": 30", "the city is 3790 m across")]
-    [InlineData("\"blocksPerSide\": 6, \"blockSize\": 86", "\"blocksPerSide\": 12, \"blockSize\": 140", "\"lampSpacing\": 30", "\"lampSpacing\": 5", "makes about 16536 street lamps")]
+    [InlineData("\"blocksPerSide\": 6,\n        \"blockSize\": 86", "\"blocksPerSide\": 12,\n        \"blockSize\": 300", "\"lampSpacing\": 30", "\"lampSpacing\": 30", "the city is 3790 m across")]
+    [InlineData("\"blocksPerSide\": 6,\n        \"blockSize\": 86", "\"blocksPerSide\": 12,\n        \"blockSize\": 140", "\"lampSpacing\": 30", "\"lampSpacing\": 5", "makes about 16536 street lamps")]
     public void A_city_whose_fields_together_are_too_big_is_refused(string find1, string replace1, string find2, string replace2, string expected)
     {
         using var copy = ContentCopy.Make();
@@ -223,17 +223,26 @@ sealed class ContentCopy : IDisposable
 
     ContentCopy(string root) { Root = root; }
 
+    /// <summary>The game's folder and, where it sits beside it, the test layer, so the test scenes come along.</summary>
     public static ContentCopy Make()
     {
         var from = ContentLibrary.FindRoot();
-        var dir = Directory.CreateTempSubdirectory("steelshift-mutation").FullName;
+        var top = Directory.CreateTempSubdirectory("steelshift-mutation").FullName;
+        var dir = Path.Combine(top, "content");
+        CopyTree(from, dir);
+        var layer = Path.Combine(from, ContentLibrary.TestLayerPath);
+        if (Directory.Exists(layer)) CopyTree(layer, Path.Combine(dir, ContentLibrary.TestLayerPath));
+        return new ContentCopy(dir);
+    }
+
+    static void CopyTree(string from, string to)
+    {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
-            var dest = Path.Combine(dir, Path.GetRelativePath(from, f));
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(f, dest);
         }
-        return new ContentCopy(dir);
     }
 
     /// <summary>Replaces the one occurrence of <paramref name="find"/> in the file.</summary>
@@ -249,6 +258,6 @@ sealed class ContentCopy : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        try { Directory.Delete(Path.GetDirectoryName(Root)!, true); } catch (IOException) { }
     }
 }

@@ -41,6 +41,13 @@ public static class Catalog
         }
         files.AddRange(WorldCatalog.Files(Asset));
         files.Add(("tests/Steelshift.Engine.Tests/Fixtures/models/models/Fixture.glb", GlbWriter.Write(Fixture(), FixtureMaterial)));
+        // Written templates and scenes are held to the content's normal form like the hand-made ones.
+        for (int i = 0; i < files.Count; i++)
+        {
+            var (path, bytes) = files[i];
+            if (path.EndsWith(ContentLibrary.TemplateSuffix, StringComparison.Ordinal) || path.EndsWith(ContentLibrary.SceneSuffix, StringComparison.Ordinal))
+                files[i] = (path, Encoding.UTF8.GetBytes(ContentWriter.Format(Encoding.UTF8.GetString(bytes), path)));
+        }
         return files;
     }
 

@@ -9,9 +9,6 @@ namespace Steelshift.Engine;
 /// </summary>
 public sealed class AnimationSystem : EngineSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Animation, () => new AnimationSystem());
-
     Animator?[] _animators = new Animator?[64];
     int _count, _holes;
     // Bodies root motion drove at this frame's evaluation, and at the one before.

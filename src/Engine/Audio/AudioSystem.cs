@@ -9,9 +9,6 @@ namespace Steelshift.Engine;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Audio, () => new AudioSystem());
-
     internal static AudioSystem? Instance => Runtime.Current?.GetSystem<AudioSystem>();
 
     internal sealed class Voice

@@ -12,16 +12,16 @@ public sealed partial class ContentLibrary
 
     readonly Dictionary<string, Model> _models = new(StringComparer.Ordinal);
 
-    string ModelPath(string name) => Path.Combine(Root, "models", name + ModelSuffix);
+    string ModelPath(string name) => PathOf("models", name, ModelSuffix);
 
-    public bool HasModel(string name) => File.Exists(ModelPath(name));
+    public bool HasModel(string name) => Locate("models", name, ModelSuffix) != null;
 
     /// <summary>The shared model read from content/models/NAME.glb.</summary>
     public Model GetModel(string name)
     {
         if (_models.TryGetValue(name, out var m)) return m;
-        var file = "models/" + name + ModelSuffix;
         var full = ModelPath(name);
+        var file = Relative(full);
         if (!File.Exists(full)) throw new ContentException(new ContentError(file, 0, "", "", "", "missing model \"" + name + "\""));
         m = ModelReader.Read(File.ReadAllBytes(full), file, MaterialAssetNamed);
         m.AssetPath = name;
@@ -38,21 +38,17 @@ public sealed partial class ContentLibrary
         return GetAsset(name, typeof(Asset)) as Material;
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModelCheck()
+    // Every model file is read by the content check, used or not, and held to every rule of the format.
+    static void CheckModels(ContentLibrary lib)
     {
-        // Every model file is read by the content check, used or not, and held to every rule of the format.
-        ExtraChecks.Add(static lib =>
+        var errors = new List<ContentError>();
+        foreach (var (f, _) in lib.Files("models", ModelSuffix))
         {
-            var errors = new List<ContentError>();
-            foreach (var f in lib.Files("models", ModelSuffix))
-            {
-                var file = lib.Relative(f);
-                try { ModelReader.Read(File.ReadAllBytes(f), file, lib.MaterialAssetNamed, strict: true); }
-                catch (ContentException ex) { errors.AddRange(ex.Errors); }
-            }
-            if (errors.Count > 0) throw new ContentException(errors);
-        });
+            var file = lib.Relative(f);
+            try { ModelReader.Read(File.ReadAllBytes(f), file, lib.MaterialAssetNamed, strict: true); }
+            catch (ContentException ex) { errors.AddRange(ex.Errors); }
+        }
+        if (errors.Count > 0) throw new ContentException(errors);
     }
 
     void ExpandModel(GameObject go, JNode modelNode, JNode? partsNode, FileContext ctx)

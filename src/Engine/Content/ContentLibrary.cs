@@ -14,6 +14,15 @@ namespace Steelshift.Engine;
 public sealed partial class ContentLibrary : ISceneFactory
 {
     public string Root { get; }
+    /// <summary>
+    /// Folders layered under the game's own: scenes, templates, assets and models that only tests and
+    /// previews use. A name is looked up in the game's folder first, then in each layer, so callers
+    /// never need to know where a file lives; the build list names only the game's own scenes.
+    /// </summary>
+    public IReadOnlyList<string> Layers { get; }
+
+    /// <summary>Where the test and preview content sits beside a content folder: its layer, when the folder exists.</summary>
+    public const string TestLayerPath = "../tests/content";
     public BuildList Build { get; private set; } = new(Array.Empty<string>());
     /// <summary>The project settings (layers, physics step, collision matrix) from project.json.</summary>
     public ProjectSettings Settings { get; private set; } = ProjectSettings.Defaults;
@@ -44,10 +53,17 @@ public sealed partial class ContentLibrary : ISceneFactory
     /// Opens a content folder: reads and checks its build list, project settings and input bindings
     /// (all three must be there), throwing every error of the three files at once.
     /// </summary>
-    public ContentLibrary(string root)
+    public ContentLibrary(string root) : this(root, null) { }
+
+    /// <summary>
+    /// As <see cref="ContentLibrary(string)"/>, with the given layers; null takes the test layer
+    /// beside the folder (<see cref="TestLayerPath"/>) when there is one.
+    /// </summary>
+    public ContentLibrary(string root, IReadOnlyList<string>? layers)
     {
         Root = Path.GetFullPath(root);
         if (!Directory.Exists(Root)) throw new ContentException(new ContentError(Root, 0, "", "", "", "there is no content folder here"));
+        Layers = layers?.Select(Path.GetFullPath).ToArray() ?? DefaultLayers(Root);
         var errors = new List<ContentError>();
         if (ReadRootFile(ProjectSettings.FileName, errors) is JNode project) Settings = ProjectSettings.Read(project, errors);
         if (ReadRootFile(BuildFileName, errors) is JNode build) Build = ReadBuildList(build, errors);
@@ -69,7 +85,32 @@ public sealed partial class ContentLibrary : ISceneFactory
         throw new DirectoryNotFoundException("No content folder (with build.json) found above " + AppContext.BaseDirectory + "; set STEELSHIFT_CONTENT");
     }
 
+    static string[] DefaultLayers(string root)
+    {
+        var test = Path.GetFullPath(Path.Combine(root, TestLayerPath));
+        return Directory.Exists(test) ? new[] { test } : Array.Empty<string>();
+    }
+
+    /// <summary>A content file's name as errors give it: from the game's folder ("../tests/content/…" for a layer's).</summary>
     public string Relative(string path) => Path.GetRelativePath(Root, path).Replace('\\', '/');
+
+    /// <summary>The file of a named scene, template, asset or model: the game's own, else the first layer's that has it; null when none does.</summary>
+    string? Locate(string folder, string name, string suffix)
+    {
+        var own = Path.Combine(Root, folder, name + suffix);
+        if (File.Exists(own)) return own;
+        foreach (var layer in Layers)
+        {
+            var p = Path.Combine(layer, folder, name + suffix);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Where a named file is, or where the game's own would be (for the "no file" errors).</summary>
+    string PathOf(string folder, string name, string suffix) => Locate(folder, name, suffix) ?? Path.Combine(Root, folder, name + suffix);
+
+    bool InLayer(string fullPath) => !fullPath.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     JNode? ReadRootFile(string name, List<ContentError> errors)
     {
@@ -107,24 +148,28 @@ public sealed partial class ContentLibrary : ISceneFactory
             if (s.Kind != JKind.String || string.IsNullOrEmpty(s.String)) { Error(s, "expected a scene name, found " + s.Describe()); continue; }
             if (names.Contains(s.String!)) { Error(s, "\"" + s.String + "\" is listed twice"); continue; }
             if (!IsContentPath(s.String!) || s.String!.Contains('/')) { Error(s, "\"" + s.String + "\" is not a scene name (a file name in scenes/, without folders)"); continue; }
-            if (!File.Exists(ScenePath(s.String!))) Error(s, "no scene file scenes/" + s.String + SceneSuffix);
+            // Only the game's own scenes ship: a scene in a layer is found by name, never built.
+            if (!File.Exists(Path.Combine(Root, "scenes", s.String! + SceneSuffix))) Error(s, "no scene file scenes/" + s.String + SceneSuffix);
             names.Add(s.String!);
         }
         return new BuildList(names);
     }
 
-    string ScenePath(string name) => Path.Combine(Root, "scenes", name + SceneSuffix);
-    string TemplatePath(string name) => Path.Combine(Root, "templates", name + TemplateSuffix);
-    string AssetPath(string name) => Path.Combine(Root, "assets", name + AssetSuffix);
+    string ScenePath(string name) => PathOf("scenes", name, SceneSuffix);
+    string TemplatePath(string name) => PathOf("templates", name, TemplateSuffix);
+    string AssetPath(string name) => PathOf("assets", name, AssetSuffix);
 
     // ---- scenes --------------------------------------------------------------------------
 
-    public bool HasScene(string name) => File.Exists(ScenePath(name));
+    public bool HasScene(string name) => Locate("scenes", name, SceneSuffix) != null;
+
+    /// <summary>A layer's scene (a test or a preview) loads by name although no build list holds it.</summary>
+    public bool LoadsByName(string name) => Locate("scenes", name, SceneSuffix) is { } p && InLayer(p);
 
     public void BuildScene(string name, Scene scene)
     {
-        var file = "scenes/" + name + SceneSuffix;
-        var roots = LoadObjects(ScenePath(name), file, "objects");
+        var path = ScenePath(name);
+        var roots = LoadObjects(path, Relative(path), "objects");
         foreach (var r in roots) scene.AddRoot(r);
     }
 
@@ -132,19 +177,20 @@ public sealed partial class ContentLibrary : ISceneFactory
     public List<GameObject> LoadSceneObjects(string name)
     {
         using var _ = ObjectCopier.TemplateScope();
-        return LoadObjects(ScenePath(name), "scenes/" + name + SceneSuffix, "objects");
+        var path = ScenePath(name);
+        return LoadObjects(path, Relative(path), "objects");
     }
 
     // ---- templates -----------------------------------------------------------------------
 
-    public bool HasTemplate(string name) => File.Exists(TemplatePath(name));
+    public bool HasTemplate(string name) => Locate("templates", name, TemplateSuffix) != null;
 
     /// <summary>The template's root object (shared, never running); copy it with Instantiate.</summary>
     public GameObject GetTemplate(string name)
     {
         if (_templates.TryGetValue(name, out var t)) return t;
         var path = TemplatePath(name);
-        var file = "templates/" + name + TemplateSuffix;
+        var file = Relative(path);
         if (_broken.TryGetValue(file, out var broken)) throw broken;
         if (!IsContentPath(name) || !File.Exists(path)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "no file " + file));
         if (!_loading.Add(file)) throw new ContentException(new ContentError(file, 0, "", "", "", "template \"" + name + "\" contains itself"));
@@ -172,7 +218,7 @@ public sealed partial class ContentLibrary : ISceneFactory
 
     // ---- assets --------------------------------------------------------------------------
 
-    public bool HasAsset(string path) => File.Exists(AssetPath(path));
+    public bool HasAsset(string path) => Locate("assets", path, AssetSuffix) != null;
 
     public T GetAsset<T>(string path) where T : Asset => (T)GetAsset(path, typeof(T));
 
@@ -188,9 +234,9 @@ public sealed partial class ContentLibrary : ISceneFactory
     Asset LoadAsset(string path)
     {
         if (_assets.TryGetValue(path, out var a)) return a;
-        var file = "assets/" + path + AssetSuffix;
-        if (_broken.TryGetValue(file, out var broken)) throw broken;
         var full = AssetPath(path);
+        var file = Relative(full);
+        if (_broken.TryGetValue(file, out var broken)) throw broken;
         if (!IsContentPath(path) || !File.Exists(full)) throw new MissingContentException(new ContentError(file, 0, "", "", "", "no file " + file));
         if (!_loading.Add(file)) throw new ContentException(new ContentError(file, 0, "", "", "", "asset refers to itself"));
         try
@@ -217,9 +263,8 @@ public sealed partial class ContentLibrary : ISceneFactory
     public List<T> AssetsOfType<T>() where T : Asset
     {
         var found = new List<T>();
-        foreach (var f in Files("assets", AssetSuffix))
+        foreach (var (f, name) in Files("assets", AssetSuffix))
         {
-            var name = Relative(f)["assets/".Length..^AssetSuffix.Length];
             try
             {
                 if (!_assets.ContainsKey(name))
@@ -316,37 +361,48 @@ public sealed partial class ContentLibrary : ISceneFactory
             catch (ContentException ex) { foreach (var e in ex.Errors) if (!errors.Contains(e)) errors.Add(e); }
             catch (Exception ex) { errors.Add(new ContentError(file, 0, "", "", "", "checking it failed: " + ex.GetType().Name + ": " + ex.Message)); }
         }
-        foreach (var f in Files("assets", AssetSuffix))
-        {
-            var name = Relative(f)["assets/".Length..^AssetSuffix.Length];
+        foreach (var (f, name) in Files("assets", AssetSuffix))
             Guard(Relative(f), () => LoadAsset(name));
-        }
-        foreach (var f in Files("templates", TemplateSuffix))
-        {
-            var name = Relative(f)["templates/".Length..^TemplateSuffix.Length];
+        foreach (var (f, name) in Files("templates", TemplateSuffix))
             Guard(Relative(f), () => GetTemplate(name));
-        }
-        foreach (var f in Files("scenes", SceneSuffix))
-        {
-            var name = Path.GetFileName(f)[..^SceneSuffix.Length];
+        foreach (var (f, name) in Files("scenes", SceneSuffix))
             Guard(Relative(f), () => LoadSceneObjects(name));
-        }
         foreach (var check in ExtraChecks)
             Guard("", () => check(this));
+        foreach (var e in _shadowed)
+            if (!errors.Contains(e)) errors.Add(e);
         return errors;
     }
 
     /// <summary>Further checks other engine areas register, run after every file has loaded.</summary>
-    public static readonly List<Action<ContentLibrary>> ExtraChecks = new();
+    public static readonly List<Action<ContentLibrary>> ExtraChecks = new() { CheckModels };
 
-    IEnumerable<string> Files(string folder, string suffix)
+    /// <summary>
+    /// Every file of one kind, the game's own first, then each layer's, each by name; a name a layer
+    /// repeats is left out here and reported by <see cref="CheckAll"/> (the game's file would hide it).
+    /// </summary>
+    List<(string Full, string Name)> Files(string folder, string suffix)
     {
-        var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return Array.Empty<string>();
-        var files = Directory.EnumerateFiles(dir, "*" + suffix, SearchOption.AllDirectories).ToList();
-        files.Sort(StringComparer.Ordinal);
-        return files;
+        var found = new List<(string, string)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var root in Layers.Prepend(Root))
+        {
+            var dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            var files = Directory.EnumerateFiles(dir, "*" + suffix, SearchOption.AllDirectories).ToList();
+            files.Sort(StringComparer.Ordinal);
+            foreach (var f in files)
+            {
+                var name = Path.GetRelativePath(dir, f).Replace('\\', '/')[..^suffix.Length];
+                if (seen.Add(name)) found.Add((f, name));
+                else if (new ContentError(Relative(f), 0, "", "", "", "\"" + name + "\" is also a file of the game's content (or an earlier layer), which is the one used; a name lives in one place") is var e && !_shadowed.Contains(e))
+                    _shadowed.Add(e);
+            }
+        }
+        return found;
     }
+
+    readonly List<ContentError> _shadowed = new();
 
     // ---- objects -------------------------------------------------------------------------
 

@@ -10,7 +10,7 @@ namespace Steelshift.Engine;
 /// content. Only values that differ from a fresh component's defaults are written, ids only where
 /// something refers to an object (or it had one), so a regenerated file diffs minimally.
 /// </summary>
-public static class ContentWriter
+public static partial class ContentWriter
 {
     public static void WriteScene(IReadOnlyList<GameObject> roots, string path, string sceneName)
     {
@@ -34,7 +34,8 @@ public static class ContentWriter
             json.WriteEndArray();
             json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        // In the content's normal form, like every hand-made scene.
+        return Format(Encoding.UTF8.GetString(buffer.ToArray()), "scenes/" + sceneName + ContentLibrary.SceneSuffix);
     }
 
     sealed class Writer

@@ -136,21 +136,22 @@ public static class ModelReader
             else if (m.Alpha == AlphaMode.BLEND) mat.Shader = MaterialShader.Transparent;
             if (m.FindChannel("BaseColor") is MaterialChannel baseColor)
             {
-                var c = baseColor.Parameter;
+                var c = baseColor.Color;
                 mat.Color = new Color(c.X, c.Y, c.Z, c.W);
                 if (baseColor.Texture is GltfTexture tex) mat.MainTexture = TextureOf(tex);
             }
             if (m.FindChannel("MetallicRoughness") is MaterialChannel mr)
-                mat.Smoothness = Mathx.Clamp01(1f - mr.Parameter.Y);
+                mat.Smoothness = Mathx.Clamp01(1f - mr.GetFactor("RoughnessFactor"));
             if (m.FindChannel("Emissive") is MaterialChannel em)
             {
-                var e = em.Parameter;
+                var e = em.Color;
                 if (e.X > 0 || e.Y > 0 || e.Z > 0)
                 {
                     float peak = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
                     mat.EmissionColor = new Color(e.X / peak, e.Y / peak, e.Z / peak, 1f);
-                    // The strength extension, when present, rides in the fourth parameter.
-                    mat.EmissiveIntensity = peak * (e.W > 0 ? e.W : 1f);
+                    // The strength extension multiplies the colour; without it the factor reads 1.
+                    float strength = em.GetFactor("EmissiveStrength");
+                    mat.EmissiveIntensity = peak * (strength > 0 ? strength : 1f);
                 }
             }
             return mat;

@@ -10,6 +10,13 @@ public static class TypeRegistry
     static readonly Dictionary<string, List<Type>> BySimpleName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     static bool _loadedSiblings;
+    static readonly List<IEngineModule> ModuleList = new();
+
+    /// <summary>The modules of every assembly loaded so far (see <see cref="LoadGameAssemblies"/>), in load order.</summary>
+    public static IReadOnlyList<IEngineModule> Modules
+    {
+        get { lock (Gate) return ModuleList.ToArray(); }
+    }
 
     /// <summary>Registers every component and asset class of an assembly.</summary>
     public static void AddAssembly(Assembly asm)
@@ -17,16 +24,14 @@ public static class TypeRegistry
         lock (Gate)
         {
             if (!Scanned.Add(asm)) return;
-            // Loading alone does not run a module's initializer; the game's assemblies register their
-            // systems there, so run it now.
-            if ((asm.GetName().Name ?? "").StartsWith("Steelshift", StringComparison.Ordinal))
-                System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(asm.ManifestModule.ModuleHandle);
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition) continue;
+                if (typeof(IEngineModule).IsAssignableFrom(t) && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null)
+                    ModuleList.Add((IEngineModule)Activator.CreateInstance(t)!);
                 if (!typeof(Component).IsAssignableFrom(t) && !typeof(Asset).IsAssignableFrom(t)) continue;
                 if (!BySimpleName.TryGetValue(t.Name, out var l)) BySimpleName[t.Name] = l = new List<Type>();
                 l.Add(t);
@@ -35,7 +40,7 @@ public static class TypeRegistry
         }
     }
 
-    /// <summary>Loads the game's assemblies that sit beside the engine (their module initializers register systems).</summary>
+    /// <summary>Loads the game's assemblies that sit beside the engine, registering their classes and their <see cref="IEngineModule"/>s.</summary>
     public static void LoadGameAssemblies() => EnsureLoaded();
 
     static void EnsureLoaded()

@@ -609,7 +609,7 @@ public sealed class Runtime
 
     internal bool RequestLoad(string name, SceneLoadOperation? op)
     {
-        if (!Build.Contains(name) || _factory == null || !_factory.HasScene(name))
+        if (_factory == null || !(Build.Contains(name) || _factory.LoadsByName(name)) || !_factory.HasScene(name))
         {
             Log.Error("Scene \"" + name + "\" is not in the build list; nothing loaded");
             return false;

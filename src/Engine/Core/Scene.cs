@@ -66,6 +66,8 @@ public sealed class BuildList
 public interface ISceneFactory
 {
     bool HasScene(string name);
+    /// <summary>A scene that loads by name although the build list does not hold it (tests and previews).</summary>
+    bool LoadsByName(string name) => false;
     /// <summary>Creates the scene's objects (bound, not yet activated) as roots of <paramref name="scene"/>.</summary>
     void BuildScene(string name, Scene scene);
 }

@@ -29,19 +29,28 @@ public sealed class HostOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    static readonly List<(int Order, Func<EngineSystem> Make)> EngineSystems = new();
-
     /// <summary>
-    /// Engine areas register their system here (from a module initializer); every host installs
-    /// them sorted by <paramref name="order"/> (see <see cref="SystemOrder"/>), so frame order is fixed.
+    /// The engine's own systems, each at its place in the frame (see <see cref="SystemOrder"/>). The
+    /// list is written out rather than gathered from the areas, so what a game runs, and in which
+    /// order, is read in one place.
     /// </summary>
-    public static void RegisterEngineSystem(int order, Func<EngineSystem> make)
+    static readonly (int Order, Func<EngineSystem> Make)[] EngineSystems =
     {
-        lock (EngineSystems)
-        {
-            EngineSystems.Add((order, make));
-            EngineSystems.Sort((a, b) => a.Order.CompareTo(b.Order));
-        }
+        (SystemOrder.Physics, static () => new PhysicsInternals.PhysicsSystem()),
+        (SystemOrder.Navigation, static () => new NavigationSystem()),
+        (SystemOrder.Animation, static () => new AnimationSystem()),
+        (SystemOrder.Audio, static () => new AudioSystem()),
+        (SystemOrder.Interface, static () => new UiSystem()),
+        (SystemOrder.Render, static () => new RenderSystem()),
+    };
+
+    /// <summary>The engine's systems and those of every <see cref="IEngineModule"/> loaded, in frame order.</summary>
+    static List<(int Order, Func<EngineSystem> Make)> AllSystems()
+    {
+        var all = new List<(int Order, Func<EngineSystem> Make)>(EngineSystems);
+        foreach (var module in TypeRegistry.Modules) all.AddRange(module.Systems);
+        // A stable sort: systems of one order keep the engine's, then the modules', order.
+        return all.Select((s, i) => (s, i)).OrderBy(x => x.s.Order).ThenBy(x => x.i).Select(x => x.s).ToList();
     }
 
     public Runtime Runtime { get; private set; }
@@ -107,8 +116,7 @@ public sealed class GameHost : IDisposable
         runtime.InputSample = SampleInput;
         // The run's store of the moment: game code may switch it (Store.Open) mid-run.
         runtime.EndOfFrame = () => runtime.Store.FlushIfDirty();
-        lock (EngineSystems)
-            foreach (var (_, make) in EngineSystems) runtime.AddSystem(make());
+        foreach (var (_, make) in AllSystems()) runtime.AddSystem(make());
         foreach (var make in _options.ExtraSystems) runtime.AddSystem(make());
         // A replay must match its recording step for step; worker threads may settle a busy pile a
         // little differently each run, so recorded and replayed sessions step physics on one thread.

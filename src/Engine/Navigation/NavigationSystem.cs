@@ -9,9 +9,6 @@ namespace Steelshift.Engine;
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Navigation, () => new NavigationSystem());
-
     NavAgent?[] _agents = new NavAgent?[64];
     int _count, _holes;
 

@@ -12,12 +12,6 @@ namespace Steelshift.Engine.PhysicsInternals;
 /// </summary>
 sealed partial class PhysicsSystem : EngineSystem, IContactAudience
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register()
-    {
-        GameHost.RegisterEngineSystem(SystemOrder.Physics, () => new PhysicsSystem());
-    }
-
     internal readonly World world = new();
     internal readonly CollisionMatrix matrix = new();
     /// <summary>Per running game, so one game's setting never leaks into the next.</summary>

@@ -16,9 +16,6 @@ public interface IRenderBackend
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Render, () => new RenderSystem());
-
     static readonly RunLocal<IRenderBackend?> Backends = new();
     static readonly RunLocal<Vector2> Screen = new(new Vector2(1280, 720));
 

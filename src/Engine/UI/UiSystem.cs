@@ -25,9 +25,6 @@ public struct UiNode
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Interface, () => new UiSystem());
-
     internal static UiSystem? Instance => Runtime.Current?.GetSystem<UiSystem>();
 
     static readonly RunLocal<Vector2> Screen = new(new Vector2(1280, 720));

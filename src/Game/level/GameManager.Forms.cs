@@ -145,168 +145,104 @@ public partial class GameManager
     Quaternion RobotRotation => robotPlayer != null ? robotPlayer.Transform.Rotation : Quaternion.Identity;
     Quaternion CurrentRotation => currentPlayer != null ? currentPlayer.Transform.Rotation : Quaternion.Identity;
 
+    // ---- the transformations -------------------------------------------------------------
+
+    enum Form { Robot, Car, HoverCar, PoliceBike }
+
+    /// <summary>When the old form's hidden model comes back on: never, before the forms swap, or after.</summary>
+    enum ModelBack { Never, BeforeSwap, AfterSwap }
+
+    /// <summary>
+    /// One transformation: where its effect plays (height below the player, facing the robot's way
+    /// or the current form's), how long it runs, and the order of the swap at its end (which form
+    /// is switched first decides where the new one lands, so each keeps its own).
+    /// </summary>
+    sealed record Transformation(string What, Form From, Form To, Func<GameManager, GameObject?> Effect, float EffectY, bool RobotFacing,
+        float Seconds, bool OldFormFirst, ModelBack FromModelBack);
+
+    // The effect pairs of the robot and the bike are crossed by design (see the fields).
+    static readonly Transformation RobotToCar = new("robot to car", Form.Robot, Form.Car, g => g.RobotToCarTransformation, 0f, true, 1.5f, false, ModelBack.Never);
+    static readonly Transformation RobotToHoverCar = new("robot to hover car", Form.Robot, Form.HoverCar, g => g.RobotToHoverCarTransformation, 0f, true, 4f, false, ModelBack.BeforeSwap);
+    static readonly Transformation RobotToPoliceBike = new("robot to police bike", Form.Robot, Form.PoliceBike, g => g.policeBikeToRobotTransformation, 0f, false, 1.5f, true, ModelBack.Never);
+    static readonly Transformation CarToRobot = new("car to robot", Form.Car, Form.Robot, g => g.CarToRobotTransformation, -1.2f, false, 1.5f, false, ModelBack.Never);
+    static readonly Transformation CarToHoverCar = new("car to hover car", Form.Car, Form.HoverCar, g => g.CarToHoverCarTransformation, -0.5f, false, 1f, false, ModelBack.Never);
+    static readonly Transformation HoverCarToCar = new("hover car to car", Form.HoverCar, Form.Car, g => g.HoverCarToCarTransformation, -0.5f, false, 1f, true, ModelBack.BeforeSwap);
+    static readonly Transformation HoverCarToRobot = new("hover car to robot", Form.HoverCar, Form.Robot, g => g.HoverCarToRobotTransformation, -0.5f, false, 3f, true, ModelBack.BeforeSwap);
+    static readonly Transformation PoliceBikeToRobot = new("police bike to robot", Form.PoliceBike, Form.Robot, g => g.RobotToBikeTransformation, 0f, false, 1.5f, true, ModelBack.AfterSwap);
+
     // ---- button operations ---------------------------------------------------------------
 
-    public void Switch_Robot_To_Car_Transformation()
+    public void Switch_Robot_To_Car_Transformation() => Begin(RobotToCar);
+    public void Switch_Robot_To_HoverCar_Transformation() => Begin(RobotToHoverCar);
+    public void Switch_Robot_To_PoliceBike_TransFormation() => Begin(RobotToPoliceBike);
+    public void Switch_Car_To_Robot_TransFormation() => Begin(CarToRobot);
+    public void Switch_Car_To_HoverCar_TransFormation() => Begin(CarToHoverCar);
+    public void Switch_HoverCar_To_Car_TransFormation() => Begin(HoverCarToCar);
+    public void Switch_HoverCar_To_Robot_TransFormation() => Begin(HoverCarToRobot);
+    public void Switch_PoliceBike_To_Robot_TransFormation() => Begin(PoliceBikeToRobot);
+
+    GameObject? FormObject(Form f) => f switch
     {
-        if (!MayTransform(robotPlayer, "robot to car")) return;
-        Child0(robotPlayer)?.SetActive(false);
-        SetKinematic(robotPlayer, true);
-        AllItems(rebotPlayer_Items, false);
-        ShowEffect(RobotToCarTransformation, 0f, RobotRotation);
-        StartRoutine(WaitFor_Switch_Robot_To_Car_Transformation(), nameof(WaitFor_Switch_Robot_To_Car_Transformation));
+        Form.Robot => robotPlayer,
+        Form.Car => carPlayer,
+        Form.HoverCar => hoverCarPlayr,
+        _ => policeBikePlayer,
+    };
+
+    void SwitchForm(Form f, bool active)
+    {
+        switch (f)
+        {
+            case Form.Robot: SwitchTo_Robot(active); break;
+            case Form.Car: SwitchTo_Car(active); break;
+            case Form.HoverCar: SwitchTo_HoverCar(active); break;
+            default: SwitchTo_PoliceBike(active); break;
+        }
     }
 
-    public void Switch_Robot_To_HoverCar_Transformation()
+    void Begin(Transformation t)
     {
-        if (!MayTransform(robotPlayer, "robot to hover car")) return;
-        Child0(robotPlayer)?.SetActive(false);
-        SetKinematic(robotPlayer, true);
-        AllItems(rebotPlayer_Items, false);
-        ShowEffect(RobotToHoverCarTransformation, 0f, RobotRotation);
-        StartRoutine(WaitFor_Switch_Robot_To_HoverCar_Transformation(), nameof(WaitFor_Switch_Robot_To_HoverCar_Transformation));
+        var from = FormObject(t.From);
+        if (!MayTransform(from, t.What)) return;
+        // What of the old form goes while the effect plays: the robot hides its model, stops its
+        // body and loses its controls; the car goes whole but for its camera; the hover car and the
+        // bike hide their model and their buttons.
+        switch (t.From)
+        {
+            case Form.Robot:
+                Child0(robotPlayer)?.SetActive(false);
+                SetKinematic(robotPlayer, true);
+                AllItems(rebotPlayer_Items, false);
+                break;
+            case Form.Car:
+                carPlayer!.SetActive(false);
+                Item(carPlayer_Items, 1, false);
+                break;
+            case Form.HoverCar:
+                Child0(hoverCarPlayr)?.SetActive(false);
+                Item(hoverCarPlayer_Items, 0, false);
+                break;
+            default:
+                Child0(policeBikePlayer)?.SetActive(false);
+                Item(policeBikePlayr_Items, 0, false);
+                break;
+        }
+        ShowEffect(t.Effect(this), t.EffectY, t.RobotFacing ? RobotRotation : CurrentRotation);
+        StartRoutine(Play(t), "Transformation");
     }
 
-    public void Switch_Robot_To_PoliceBike_TransFormation()
-    {
-        if (!MayTransform(robotPlayer, "robot to police bike")) return;
-        Child0(robotPlayer)?.SetActive(false);
-        SetKinematic(robotPlayer, true);
-        AllItems(rebotPlayer_Items, false);
-        ShowEffect(policeBikeToRobotTransformation, 0f, CurrentRotation);
-        StartRoutine(WaitFor_Switch_Robot_To_PoliceBike_Transformation(), nameof(WaitFor_Switch_Robot_To_PoliceBike_Transformation));
-    }
+    // ---- the sequence (game time) --------------------------------------------------------
 
-    public void Switch_Car_To_Robot_TransFormation()
+    IEnumerator Play(Transformation t)
     {
-        if (!MayTransform(carPlayer, "car to robot")) return;
-        carPlayer!.SetActive(false);
-        Item(carPlayer_Items, 1, false);
-        ShowEffect(CarToRobotTransformation, -1.2f, CurrentRotation);
-        StartRoutine(WaitFor_Switch_Car_To_Robot_Transformation(), nameof(WaitFor_Switch_Car_To_Robot_Transformation));
-    }
-
-    public void Switch_Car_To_HoverCar_TransFormation()
-    {
-        if (!MayTransform(carPlayer, "car to hover car")) return;
-        carPlayer!.SetActive(false);
-        Item(carPlayer_Items, 1, false);
-        ShowEffect(CarToHoverCarTransformation, -0.5f, CurrentRotation);
-        StartRoutine(WaitFor_Switch_Car_To_HoverCar_Transformation(), nameof(WaitFor_Switch_Car_To_HoverCar_Transformation));
-    }
-
-    public void Switch_HoverCar_To_Car_TransFormation()
-    {
-        if (!MayTransform(hoverCarPlayr, "hover car to car")) return;
-        Child0(hoverCarPlayr)?.SetActive(false);
-        Item(hoverCarPlayer_Items, 0, false);
-        ShowEffect(HoverCarToCarTransformation, -0.5f, CurrentRotation);
-        StartRoutine(WaitFor_Switch_HOverCar_To_Car_Transformation(), nameof(WaitFor_Switch_HOverCar_To_Car_Transformation));
-    }
-
-    public void Switch_HoverCar_To_Robot_TransFormation()
-    {
-        if (!MayTransform(hoverCarPlayr, "hover car to robot")) return;
-        Child0(hoverCarPlayr)?.SetActive(false);
-        Item(hoverCarPlayer_Items, 0, false);
-        ShowEffect(HoverCarToRobotTransformation, -0.5f, CurrentRotation);
-        StartRoutine(WaitFor_Switch_HoverCar_To_Robot_Transformation(), nameof(WaitFor_Switch_HoverCar_To_Robot_Transformation));
-    }
-
-    public void Switch_PoliceBike_To_Robot_TransFormation()
-    {
-        if (!MayTransform(policeBikePlayer, "police bike to robot")) return;
-        Child0(policeBikePlayer)?.SetActive(false);
-        Item(policeBikePlayr_Items, 0, false);
-        ShowEffect(RobotToBikeTransformation, 0f, CurrentRotation);
-        StartRoutine(WaitFor_Switch_PoliceBike_To_Robot_Transformation(), nameof(WaitFor_Switch_PoliceBike_To_Robot_Transformation));
-    }
-
-    // ---- the sequences (game time) -------------------------------------------------------
-
-    IEnumerator WaitFor_Switch_Robot_To_Car_Transformation()
-    {
-        yield return Wait.Seconds(1.5f);
-        if (!FinishGuard(RobotToCarTransformation)) yield break;
-        HideEffect(RobotToCarTransformation);
-        SwitchTo_Car(true);
-        SwitchTo_Robot(false);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_Robot_To_HoverCar_Transformation()
-    {
-        yield return Wait.Seconds(4f);
-        if (!FinishGuard(RobotToHoverCarTransformation)) yield break;
-        HideEffect(RobotToHoverCarTransformation);
-        Child0(robotPlayer)?.SetActive(true);
-        SwitchTo_HoverCar(true);
-        SwitchTo_Robot(false);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_Robot_To_PoliceBike_Transformation()
-    {
-        yield return Wait.Seconds(1.5f);
-        if (!FinishGuard(policeBikeToRobotTransformation)) yield break;
-        HideEffect(policeBikeToRobotTransformation);
-        SwitchTo_Robot(false);
-        SwitchTo_PoliceBike(true);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_Car_To_Robot_Transformation()
-    {
-        yield return Wait.Seconds(1.5f);
-        if (!FinishGuard(CarToRobotTransformation)) yield break;
-        HideEffect(CarToRobotTransformation);
-        SwitchTo_Robot(true);
-        Child0(robotPlayer)?.SetActive(true);
-        SwitchTo_Car(false);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_Car_To_HoverCar_Transformation()
-    {
-        yield return Wait.Seconds(1f);
-        if (!FinishGuard(CarToHoverCarTransformation)) yield break;
-        HideEffect(CarToHoverCarTransformation);
-        SwitchTo_HoverCar(true);
-        SwitchTo_Car(false);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_HOverCar_To_Car_Transformation()
-    {
-        yield return Wait.Seconds(1f);
-        if (!FinishGuard(HoverCarToCarTransformation)) yield break;
-        HideEffect(HoverCarToCarTransformation);
-        Child0(hoverCarPlayr)?.SetActive(true);
-        SwitchTo_HoverCar(false);
-        SwitchTo_Car(true);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_HoverCar_To_Robot_Transformation()
-    {
-        yield return Wait.Seconds(3f);
-        if (!FinishGuard(HoverCarToRobotTransformation)) yield break;
-        HideEffect(HoverCarToRobotTransformation);
-        Child0(hoverCarPlayr)?.SetActive(true);
-        SwitchTo_HoverCar(false);
-        SwitchTo_Robot(true);
-        Child0(robotPlayer)?.SetActive(true);
-        AfterFinish();
-    }
-
-    IEnumerator WaitFor_Switch_PoliceBike_To_Robot_Transformation()
-    {
-        yield return Wait.Seconds(1.5f);
-        if (!FinishGuard(RobotToBikeTransformation)) yield break;
-        HideEffect(RobotToBikeTransformation);
-        SwitchTo_PoliceBike(false);
-        SwitchTo_Robot(true);
-        Child0(policeBikePlayer)?.SetActive(true);
+        yield return Wait.Seconds(t.Seconds);
+        var effect = t.Effect(this);
+        if (!FinishGuard(effect)) yield break;
+        HideEffect(effect);
+        if (t.FromModelBack == ModelBack.BeforeSwap) Child0(FormObject(t.From))?.SetActive(true);
+        if (t.OldFormFirst) { SwitchForm(t.From, false); SwitchForm(t.To, true); }
+        else { SwitchForm(t.To, true); SwitchForm(t.From, false); }
+        if (t.FromModelBack == ModelBack.AfterSwap) Child0(FormObject(t.From))?.SetActive(true);
         AfterFinish();
     }
 }

@@ -16,9 +16,3 @@ public class LifeTime : Behaviour
 
     public void Expire() => ObjectPool.Release(GameObject);
 }
-
-/// <summary>Removes its object half a second after it is enabled.</summary>
-public class DestroyObj : Behaviour
-{
-    protected override void OnEnable() => Destroy(GameObject, 0.5f);
-}

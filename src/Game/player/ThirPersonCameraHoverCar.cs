@@ -10,28 +10,10 @@ using Steelshift.Platform;
 [ReadsInput("Mouse X", "Mouse Y")]
 // It moves and turns its own camera.
 [MustCarry(typeof(Camera))]
-public class ThirPersonCameraHoverCar : Behaviour, ICheckedContent
+public class ThirPersonCameraHoverCar : OrbitCamera
 {
     /// <summary>The followed form.</summary>
     [Required] public Transform? player;
-    /// <summary>Pivot point relative to the form, units. Default (0, 1.7, 0).</summary>
-    [Range(-1000, 1000)] public Vector3 pivotOffset = new(0f, 1.7f, 0f);
-    /// <summary>Camera position relative to the pivot in the camera's aim frame, units (keep y at 0: it is ignored when the view is pulled in). Default (0, 0, −3).</summary>
-    [Range(-1000, 1000)] public Vector3 camOffset = new(0f, 0f, -3f);
-    /// <summary>Follow rate (fraction per second, at most 1 per frame). Default 10.</summary>
-    [Range(0, 1000)] public float smooth = 10f;
-    /// <summary>Degrees per unit of horizontal input. Default 6.</summary>
-    [Range(0, 1000)] public float horizontalAimingSpeed = 6f;
-    /// <summary>Degrees per unit of vertical input. Default 6.</summary>
-    [Range(0, 1000)] public float verticalAimingSpeed = 6f;
-    /// <summary>Highest upward pitch, degrees. Default 30.</summary>
-    [Range(-89, 89)] public float maxVerticalAngle = 30f;
-    /// <summary>Lowest pitch, degrees. Default −60.</summary>
-    [Range(-89, 89)] public float minVerticalAngle = -60f;
-    /// <summary>Named axis of the look stick's horizontal. Default "Analog X".</summary>
-    [InputName] public string XAxis = "Analog X";
-    /// <summary>Named axis of the look stick's vertical. Default "Analog Y".</summary>
-    [InputName] public string YAxis = "Analog Y";
     /// <summary>Lowest height of the camera above the ground or roof under it, metres. Default 0.6.</summary>
     [Range(0, 100)] public float minHeight = 0.6f;
     /// <summary>Rate the camera eases back out after an obstacle, per second. Default 1.6.</summary>
@@ -41,25 +23,13 @@ public class ThirPersonCameraHoverCar : Behaviour, ICheckedContent
     /// <summary>Share of the arm taken in at the followed vehicle's top speed (0: none). Default 0.</summary>
     [Range(0, 1)] public float speedPullIn;
 
-    [RuntimeOnly] public float angleH, angleV;
-    [RuntimeOnly] public Transform? cam;
-    [RuntimeOnly] public Vector3 smoothPivotOffset, smoothCamOffset, targetPivotOffset, targetCamOffset;
-    [RuntimeOnly] public float defaultFOV, targetFOV, targetMaxVerticalAngle;
-    [RuntimeOnly] public bool isCustomOffset;
-    Camera? _camera;
+    [RuntimeOnly] public float angleV;
+    [RuntimeOnly] public Vector3 smoothPivotOffset, smoothCamOffset;
     ThirdPersonOrbitCamBasic? _settings;
     VehicleController? _vehicle;
     readonly CameraBoom _boom = new();
 
     public float GetH => angleH;
-
-    void ICheckedContent.CheckContent(ContentCheck check) => CheckPitch(check, minVerticalAngle, maxVerticalAngle);
-
-    // The pitch is clamped between the two: the other way round the camera would snap between them.
-    internal static void CheckPitch(ContentCheck check, float min, float max)
-    {
-        if (max < min) check.Error(nameof(maxVerticalAngle), "must not be below minVerticalAngle (" + Mathx.Text(min) + "°), found " + Mathx.Text(max) + "°");
-    }
 
     /// <summary>The arm between pivot and camera (its current and free lengths).</summary>
     public CameraBoom Boom => _boom;
@@ -140,27 +110,9 @@ public class ThirPersonCameraHoverCar : Behaviour, ICheckedContent
 
     float VehicleFov() => boostFOV > 0f && _vehicle != null && _vehicle.Boosting ? MathF.Max(targetFOV, boostFOV) : targetFOV;
 
-    public void SetTargetOffsets(Vector3 newPivotOffset, Vector3 newCamOffset)
-    {
-        targetPivotOffset = newPivotOffset;
-        targetCamOffset = newCamOffset;
-        isCustomOffset = true;
-    }
-
-    public void ResetTargetOffsets()
-    {
-        targetPivotOffset = pivotOffset;
-        targetCamOffset = camOffset;
-        isCustomOffset = false;
-    }
-
     public void ResetYCamOffset() => targetCamOffset.Y = camOffset.Y;
     public void SetYCamOffset(float y) => targetCamOffset.Y = y;
     public void SetXCamOffset(float x) => targetCamOffset.X = x;
-    public void SetFOV(float customFOV) => targetFOV = customFOV;
-    public void ResetFOV() => targetFOV = defaultFOV;
-    public void SetMaxVerticalAngle(float angle) => targetMaxVerticalAngle = angle;
-    public void ResetMaxVerticalAngle() => targetMaxVerticalAngle = maxVerticalAngle;
 
     public float GetCurrentPivotMagnitude(Vector3 finalPivotOffset) => (finalPivotOffset - smoothPivotOffset).Length();
 }

@@ -174,12 +174,3 @@ public static class AdService
         due.Clear();
     }
 }
-
-/// <summary>Runs the ad service's event delivery at the start of every frame.</summary>
-public sealed class AdServiceSystem : EngineSystem
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => GameHost.RegisterEngineSystem(SystemOrder.Platform, () => new AdServiceSystem());
-
-    protected override void FrameStart() => AdService.Pump();
-}

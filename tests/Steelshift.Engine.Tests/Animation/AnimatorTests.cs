@@ -299,7 +299,7 @@ public class AnimatorTests
         Assert.True(a.GetCurrentStateInfo(0).IsName("Move"));
         Assert.InRange(a.GetCurrentStateInfo(0).Length, 0.75f, 0.9f); // between the walk's 1 s and the run's 0.7 s
         // The walk keys a footstep at each quarter turn of its legs; the walker answers them.
-        Assert.True(s.Get<Steelshift.Engine.Sandbox.SandboxFootsteps>("Walker").steps > 0);
+        Assert.True(s.Get<Steelshift.Samples.SandboxFootsteps>("Walker").steps > 0);
         a.SetTrigger("Jump");
         s.StepSeconds(0.3f);
         Assert.True(a.GetCurrentStateInfo(0).IsName("Jump"));

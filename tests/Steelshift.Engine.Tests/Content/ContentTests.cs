@@ -121,7 +121,8 @@ public class ContentWriterTests
         Directory.CreateDirectory(Path.Combine(dir.FullName, "scenes"));
         File.WriteAllText(Path.Combine(dir.FullName, "build.json"), "{\"scenes\":[\"Round\"]}");
         File.WriteAllText(Path.Combine(dir.FullName, "scenes", "Round.scene.json"), json);
-        CopyDir(Path.Combine(lib.Root, "templates"), Path.Combine(dir.FullName, "templates"));
+        foreach (var root in lib.Layers.Prepend(lib.Root))
+            if (Directory.Exists(Path.Combine(root, "templates"))) CopyDir(Path.Combine(root, "templates"), Path.Combine(dir.FullName, "templates"));
         var again = new ContentLibrary(dir.FullName).LoadSceneObjects("Round");
 
         Assert.Equal(roots.Select(r => r.Name), again.Select(r => r.Name));

@@ -79,10 +79,10 @@ public class ObjectTests
         using var s = new Scenario("Sandbox");
         var template = s.Host.Content.GetTemplate("SandboxCrate");
         Assert.True(template.IsTemplate);
-        var spinner = template.GetComponent<Steelshift.Engine.Sandbox.SandboxSpinner>()!;
+        var spinner = template.GetComponent<Steelshift.Samples.SandboxSpinner>()!;
         spinner.degreesPerSecond = 1234;
         var copy = EngineObject.Instantiate(template, new Vector3(9, 0, 0), Quaternion.Identity);
-        Assert.Equal(1234, copy.GetComponent<Steelshift.Engine.Sandbox.SandboxSpinner>()!.degreesPerSecond);
+        Assert.Equal(1234, copy.GetComponent<Steelshift.Samples.SandboxSpinner>()!.degreesPerSecond);
         Assert.Equal(new Vector3(9, 0, 0), copy.Transform.Position);
         Assert.False(template.ActiveInHierarchy);
         spinner.degreesPerSecond = 180;

@@ -233,7 +233,7 @@ public class ThreadedStepTests
         var probeCol = probe.GetComponent<SphereCollider>()!;
         Assert.Equal(passes, zoneLog.TriggerEnters.GetValueOrDefault(probeCol));
         Assert.InRange(zoneLog.TriggerExits.GetValueOrDefault(probeCol), passes - 1, passes);
-        Assert.Equal(1, zoneLog.TriggerEnters.Count);
+        Assert.Single(zoneLog.TriggerEnters);
 
         // The dropped ball landed on the pad once and rests on it, heard from the pad's side too.
         var droppedLog = dropped!.GetComponent<PairLog>()!;

@@ -217,7 +217,7 @@ public class UiWidgetTests
     {
         using var s = new Testing.Scenario("UiTest");
         s.Step(2);
-        var panel = s.Get<UiTestPanel>("Gui");
+        var panel = s.Get<Steelshift.Samples.UiTestPanel>("Gui");
         // Loading set the toggle on and the slider to 0.4 without raising their change events.
         Assert.Equal("Press Play, drag the slider or pick a level", s.Get<UiText>("Canvas/Panel/Status").Text);
         Assert.Equal(0.4f, s.Get<UiSlider>("Canvas/Panel/Slider").Value);

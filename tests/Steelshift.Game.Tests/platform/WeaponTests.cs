@@ -8,7 +8,7 @@ public sealed class HitRecorder : Behaviour, IWeaponHitRouter
     public readonly List<WeaponHit> Hits = new();
 
     protected override void OnEnable() => WeaponHits.Router = this;
-    protected override void OnDisable() { if (WeaponHits.Router == this) WeaponHits.Router = null; }
+    protected override void OnDisable() { if (ReferenceEquals(WeaponHits.Router, this)) WeaponHits.Router = null; }
 
     public void OnWeaponHit(in WeaponHit hit) => Hits.Add(hit);
 

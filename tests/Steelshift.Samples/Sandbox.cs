@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Steelshift.Engine.Sandbox;
+using Steelshift.Engine;
+
+namespace Steelshift.Samples;
 
 // Small behaviours the engine's own sandbox scene uses to prove the content path end to end:
 // lifecycle moments, a scheduled call, a routine and template copies. Not game content.
@@ -12,7 +14,7 @@ public sealed class SandboxSpinner : Behaviour
     /// <summary>Spin about the world's vertical axis, degrees per second. Default 90.</summary>
     public float degreesPerSecond = 90f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0), Space.World);
     }
@@ -26,13 +28,13 @@ public sealed class SandboxLifecycleProbe : Behaviour
     [RuntimeOnly] public int updates;
     [RuntimeOnly] public int physicsSteps;
 
-    protected internal override void OnCreate() => Log.Info(label + ": create");
-    protected internal override void OnEnable() => Log.Info(label + ": enable");
-    protected internal override void OnStart() => Log.Info(label + ": start");
-    protected internal override void OnUpdate() { if (updates++ == 0) Log.Info(label + ": first update"); }
-    protected internal override void OnPhysicsStep() { if (physicsSteps++ == 0) Log.Info(label + ": first physics step"); }
-    protected internal override void OnDisable() => Log.Info(label + ": disable");
-    protected internal override void OnDestroy() => Log.Info(label + ": destroy");
+    protected override void OnCreate() => Log.Info(label + ": create");
+    protected override void OnEnable() => Log.Info(label + ": enable");
+    protected override void OnStart() => Log.Info(label + ": start");
+    protected override void OnUpdate() { if (updates++ == 0) Log.Info(label + ": first update"); }
+    protected override void OnPhysicsStep() { if (physicsSteps++ == 0) Log.Info(label + ": first physics step"); }
+    protected override void OnDisable() => Log.Info(label + ": disable");
+    protected override void OnDestroy() => Log.Info(label + ": destroy");
 }
 
 /// <summary>Answers a walking clip's footstep events: counts them, and which foot came last.</summary>
@@ -61,7 +63,7 @@ public sealed class SandboxSpawner : Behaviour
     [Range(0, 1000)] public int limit = 10;
     [RuntimeOnly] public int spawned;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         StartRoutine(SpawnLoop(), "SpawnLoop");
         ScheduleCall(nameof(Announce), 1f);

@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace Steelshift.Engine;
+using Steelshift.Engine;
+
+namespace Steelshift.Samples;
 
 /// <summary>
 /// The UI test scene's driver: answers the scene's widgets and draws a small immediate-mode
@@ -52,7 +54,7 @@ public sealed class UiTestPanel : Component
         if (Status != null) Status.Text = s;
     }
 
-    protected internal override void OnGui()
+    protected override void OnGui()
     {
         float w = Gui.ScreenWidth;
         Gui.Box(new Rect(w - 320, BoxTop, 280, 150), BoxTitle);
