@@ -95,3 +95,19 @@ public class WholeLevelTests
         s.AssertNoExceptions();
     }
 }
+
+public class ScoreLabelTests
+{
+    [Theory]
+    [InlineData(0, "POINTS")]
+    [InlineData(1, "POINTS")]
+    [InlineData(2, "KILLS")]
+    public void The_score_panel_says_what_it_counts(int mode, string label)
+    {
+        using var s = Scenario.Empty();
+        GameData.SelectedMode = mode;
+        var hud = EngineObject.Instantiate(s.Host.Content.GetTemplate("ui/LevelHud"));
+        s.Step();
+        Assert.Equal(label, hud.Transform.Find("Score/Label")!.GetComponent<UiText>()!.Text);
+    }
+}
