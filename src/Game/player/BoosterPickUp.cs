@@ -41,9 +41,7 @@ public class BoosterPickUp : Behaviour
             PickupTimer.Notice(3);
             if (speedParticle != null) speedParticle.SetActive(true);
             SetSpeeds(isLion ? LionBoostWalk : BoostWalk, isLion ? LionBoostRun : BoostRun);
-            PickupTimer.Panel(timeText, true);
-            timeRemaining = PickupTimer.Duration;
-            timerIsRunning = true;
+            PickupTimer.Start(timeText, ref timeRemaining, ref timerIsRunning);
         }
         else if (tag == "healthkit")
         {
@@ -56,17 +54,7 @@ public class BoosterPickUp : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!timerIsRunning) return;
-        if (timeRemaining > 0f)
-        {
-            timeRemaining -= Time.DeltaTime;
-            DisplayTime(timeRemaining);
-            return;
-        }
-        Log.Info("Time has run out!");
-        timeRemaining = PickupTimer.Duration;
-        timerIsRunning = false;
-        PickupTimer.Panel(timeText, false);
+        if (!_timer.Tick(timeText, ref timeRemaining, ref timerIsRunning)) return;
         if (speedParticle != null) speedParticle.SetActive(false);
         SetSpeeds(isLion ? LionBaseWalk : BaseWalk, isLion ? LionBaseRun : BaseRun);
     }

@@ -27,27 +27,14 @@ public class GunPickUp : Behaviour
         if (other.GameObject.Tag != "Gun") return;
         if (!PickupTimer.Take(other, out var removal)) return;
         removal?.DestroyeGun();
-        PickupTimer.Panel(timeText, true);
-        timeRemaining = PickupTimer.Duration;
-        timerIsRunning = true;
+        PickupTimer.Start(timeText, ref timeRemaining, ref timerIsRunning);
         PickupTimer.Notice(2);
         SetGun(BoostShots, BoostInterval);
     }
 
     protected override void OnUpdate()
     {
-        if (!timerIsRunning) return;
-        if (timeRemaining > 0f)
-        {
-            timeRemaining -= Time.DeltaTime;
-            DisplayTime(timeRemaining);
-            return;
-        }
-        Log.Info("Time has run out!");
-        timeRemaining = PickupTimer.Duration;
-        timerIsRunning = false;
-        PickupTimer.Panel(timeText, false);
-        SetGun(BaseShots, BaseInterval);
+        if (_timer.Tick(timeText, ref timeRemaining, ref timerIsRunning)) SetGun(BaseShots, BaseInterval);
     }
 
     public void DisplayTime(float timeToDisplay) => _timer.Show(timeText, timeToDisplay);

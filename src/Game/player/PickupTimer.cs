@@ -36,6 +36,34 @@ public struct PickupTimer
         text.Text = Format(t);
     }
 
+    /// <summary>Starts (or starts over) a boost: the full time, running, its panel shown.</summary>
+    public static void Start(UiText? text, ref float timeRemaining, ref bool running)
+    {
+        Panel(text, true);
+        timeRemaining = Duration;
+        running = true;
+    }
+
+    /// <summary>
+    /// Counts a running boost down by the frame time and shows what is left; true in the frame it
+    /// runs out (said in the log, the panel hidden, the timer ready for the next pickup).
+    /// </summary>
+    public bool Tick(UiText? text, ref float timeRemaining, ref bool running)
+    {
+        if (!running) return false;
+        if (timeRemaining > 0f)
+        {
+            timeRemaining -= Time.DeltaTime;
+            Show(text, timeRemaining);
+            return false;
+        }
+        Log.Info("Time has run out!");
+        timeRemaining = Duration;
+        running = false;
+        Panel(text, false);
+        return true;
+    }
+
     public static void Panel(UiText? text, bool shown)
     {
         var panel = text?.Transform.Parent;
